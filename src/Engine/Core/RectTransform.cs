@@ -1,0 +1,135 @@
+namespace Engine;
+
+/// <summary>
+/// A transform laid out inside its parent's rectangle by anchors, pivot and size. Its local
+/// position follows from the parent's rectangle and <see cref="anchoredPosition"/>, so a change
+/// of the parent's size moves it without any pass over the tree.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
+    private float _z;
+
+    public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+
+    public Vector3 anchoredPosition3D
+    {
+        get => new(_anchoredPosition.x, _anchoredPosition.y, _z);
+        set
+        {
+            _z = value.z;
+            anchoredPosition = new Vector2(value.x, value.y);
+        }
+    }
+
+    /// <summary>Overrides the size a parent-less rectangle has (a canvas sets it to the screen).</summary>
+    internal Vector2? RootSize { get; set; }
+
+    /// <summary>The rectangle in local space: its origin is the pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+        }
+    }
+
+    public Vector2 offsetMin
+    {
+        get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
+        set
+        {
+            var offsetMax = this.offsetMax;
+            SetOffsets(value, offsetMax);
+        }
+    }
+
+    public Vector2 offsetMax
+    {
+        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot);
+        set
+        {
+            var offsetMin = this.offsetMin;
+            SetOffsets(offsetMin, value);
+        }
+    }
+
+    public override Vector3 localPosition
+    {
+        get
+        {
+            if (ParentRect is not { } parentRect) return anchoredPosition3D;
+            var anchorReference = _anchorMin + Vector2.Scale(_anchorMax - _anchorMin, _pivot);
+            var point = parentRect.min + Vector2.Scale(anchorReference, parentRect.size) + _anchoredPosition;
+            return new Vector3(point.x, point.y, _z);
+        }
+        set
+        {
+            var current = localPosition;
+            _z = value.z;
+            anchoredPosition = _anchoredPosition + new Vector2(value.x - current.x, value.y - current.y);
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(bool horizontal, float size)
+    {
+        var parentSize = ParentRect?.size ?? Vector2.zero;
+        var delta = _sizeDelta;
+        if (horizontal) delta.x = size - parentSize.x * (_anchorMax.x - _anchorMin.x);
+        else delta.y = size - parentSize.y * (_anchorMax.y - _anchorMin.y);
+        sizeDelta = delta;
+    }
+
+    /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector3[] GetWorldCorners()
+    {
+        var r = rect;
+        return
+        [
+            TransformPoint(new Vector3(r.xMin, r.yMin)),
+            TransformPoint(new Vector3(r.xMin, r.yMax)),
+            TransformPoint(new Vector3(r.xMax, r.yMax)),
+            TransformPoint(new Vector3(r.xMax, r.yMin)),
+        ];
+    }
+
+    /// <summary>Raised after any layout property or the parent changes.</summary>
+    public event Action<RectTransform>? LayoutChanged;
+
+    private Vector2 Size
+    {
+        get
+        {
+            if (ParentRect is not { } parentRect) return RootSize ?? _sizeDelta;
+            return Vector2.Scale(parentRect.size, _anchorMax - _anchorMin) + _sizeDelta;
+        }
+    }
+
+    private Rect? ParentRect => parent is RectTransform rectParent ? rectParent.rect : null;
+
+    private void SetOffsets(Vector2 min, Vector2 max)
+    {
+        _sizeDelta = max - min;
+        _anchoredPosition = min + Vector2.Scale(_sizeDelta, _pivot);
+        OnTransformChanged();
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        OnTransformChanged();
+    }
+
+    protected override void OnTransformChanged() => LayoutChanged?.Invoke(this);
+    protected override void OnParentChanged() => LayoutChanged?.Invoke(this);
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Converts JSON values into the types of component members: numbers, booleans, strings, enums
+/// (by name or number), vectors and quaternions as arrays, colours as "#RRGGBB[AA]" or arrays,
+/// rectangles, arrays and lists, nested plain objects, references by id (<c>{"ref": 3}</c>) and
+/// assets by path (<c>{"asset": "Assets/Game/a.png"}</c>).
+/// </summary>
+internal sealed class FieldValueReader
+{
+    private readonly string _documentPath;
+    private readonly IAssetResolver? _assets;
+    private readonly List<PendingReference> _references;
+
+    public FieldValueReader(string documentPath, IAssetResolver? assets, List<PendingReference> references)
+    {
+        _documentPath = documentPath;
+        _assets = assets;
+        _references = references;
+    }
+
+    public void ReadMembers(JsonElement fields, string path, object target)
+    {
+        var members = SerializedMembers.Of(target.GetType());
+        foreach (var property in fields.EnumerateObject())
+        {
+            string memberPath = $"{path}.{property.Name}";
+            if (!members.TryGetValue(property.Name, out var member))
+                throw Fault(memberPath, $"{target.GetType().Name} has no field '{property.Name}'");
+            var value = ReadValue(property.Value, member.Type, memberPath, resolved => member.Set(target, resolved));
+            if (!IsReference(property.Value)) member.Set(target, value);
+        }
+    }
+
+    /// <summary>Reads a value; a reference by id is handed to <paramref name="assignLater"/> once resolved.</summary>
+    public object? ReadValue(JsonElement element, Type type, string path, Action<object> assignLater)
+    {
+        if (element.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Fault(path, $"null is not a {type.Name}");
+            return null;
+        }
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (IsReference(element)) return QueueReference(element, type, path, assignLater);
+        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("asset", out var asset)) return ResolveAsset(asset, type, path);
+
+        if (type == typeof(string)) return ReadString(element, path);
+        if (type == typeof(bool)) return ReadBool(element, path);
+        if (type.IsEnum) return ReadEnum(element, type, path);
+        if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(ReadNumber(element, path), type, CultureInfo.InvariantCulture);
+        if (type == typeof(Vector2)) return ReadFloats(element, path, 2, 2) is var v2 ? new Vector2(v2[0], v2[1]) : default;
+        if (type == typeof(Vector3)) return ReadFloats(element, path, 2, 3) is var v3 ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0) : default;
+        if (type == typeof(Vector4)) return ReadFloats(element, path, 4, 4) is var v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : default;
+        if (type == typeof(Rect)) return ReadFloats(element, path, 4, 4) is var r ? new Rect(r[0], r[1], r[2], r[3]) : default;
+        if (type == typeof(Quaternion)) return ReadRotation(element, path);
+        if (type == typeof(Color)) return ReadColor(element, path);
+        if (type.IsArray) return ReadArray(element, type.GetElementType()!, path);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(element, type, path);
+        if (typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} is given as {{\"ref\": id}} or {{\"asset\": \"path\"}}");
+        return ReadPlainObject(element, type, path);
+    }
+
+    public string ReadString(JsonElement element, string path) =>
+        element.ValueKind == JsonValueKind.String ? element.GetString()! : throw Fault(path, $"expected a string, found {Describe(element)}");
+
+    public bool ReadBool(JsonElement element, string path) => element.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Fault(path, $"expected true or false, found {Describe(element)}"),
+    };
+
+    public double ReadNumber(JsonElement element, string path) =>
+        element.ValueKind == JsonValueKind.Number ? element.GetDouble() : throw Fault(path, $"expected a number, found {Describe(element)}");
+
+    public DocumentException Fault(string path, string detail) => new(_documentPath, path, detail);
+
+    private static bool IsReference(JsonElement element) =>
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
+
+    private object? QueueReference(JsonElement element, Type type, string path, Action<object> assignLater)
+    {
+        if (!typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} cannot hold a reference");
+        long id = (long)ReadNumber(element.GetProperty("ref"), $"{path}.ref");
+        _references.Add(new PendingReference(id, type, path, assignLater));
+        return null;
+    }
+
+    private object ResolveAsset(JsonElement asset, Type type, string path)
+    {
+        string assetPath = ReadString(asset, $"{path}.asset");
+        if (_assets is null) throw Fault(path, $"asset '{assetPath}' cannot be loaded here: no asset source is set");
+        return _assets.Resolve(assetPath, type) ?? throw Fault(path, $"missing asset '{assetPath}' ({type.Name})");
+    }
+
+    private object ReadEnum(JsonElement element, Type type, string path)
+    {
+        if (element.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, element.GetInt64());
+        string name = ReadString(element, path);
+        return Enum.TryParse(type, name, ignoreCase: true, out var value)
+            ? value!
+            : throw Fault(path, $"'{name}' is not one of {type.Name}: {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    private float[] ReadFloats(JsonElement element, string path, int min, int max)
+    {
+        if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() < min || element.GetArrayLength() > max)
+            throw Fault(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
+        var values = new float[element.GetArrayLength()];
+        int i = 0;
+        foreach (var item in element.EnumerateArray()) values[i] = (float)ReadNumber(item, $"{path}[{i++}]");
+        return values;
+    }
+
+    private Quaternion ReadRotation(JsonElement element, string path)
+    {
+        var values = ReadFloats(element, path, 3, 4);
+        return values.Length == 3 ? Quaternion.Euler(values[0], values[1], values[2]) : new Quaternion(values[0], values[1], values[2], values[3]);
+    }
+
+    private Color ReadColor(JsonElement element, string path)
+    {
+        if (element.ValueKind == JsonValueKind.String)
+        {
+            string text = element.GetString()!;
+            return Color.TryParseHtml(text, out var color) ? color : throw Fault(path, $"'{text}' is not a colour (#RRGGBB or #RRGGBBAA)");
+        }
+        var c = ReadFloats(element, path, 3, 4);
+        return new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1);
+    }
+
+    private Array ReadArray(JsonElement element, Type elementType, string path)
+    {
+        var items = ReadItems(element, elementType, path);
+        var array = Array.CreateInstance(elementType, items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            int index = i;
+            array.SetValue(items[i], i);
+            RetargetReference(element, index, path, resolved => array.SetValue(resolved, index));
+        }
+        return array;
+    }
+
+    private IList ReadList(JsonElement element, Type listType, string path)
+    {
+        var list = (IList)Activator.CreateInstance(listType)!;
+        var items = ReadItems(element, listType.GetGenericArguments()[0], path);
+        for (int i = 0; i < items.Count; i++)
+        {
+            int index = i;
+            list.Add(items[i]);
+            RetargetReference(element, index, path, resolved => list[index] = resolved);
+        }
+        return list;
+    }
+
+    private List<object?> ReadItems(JsonElement element, Type elementType, string path)
+    {
+        if (element.ValueKind != JsonValueKind.Array) throw Fault(path, $"expected an array, found {Describe(element)}");
+        var items = new List<object?>();
+        int i = 0;
+        foreach (var item in element.EnumerateArray())
+            items.Add(ReadValue(item, elementType, $"{path}[{i++}]", _ => { }));
+        return items;
+    }
+
+    /// <summary>Points the reference queued for an array item at the collection slot instead of nowhere.</summary>
+    private void RetargetReference(JsonElement array, int index, string path, Action<object> assign)
+    {
+        if (!IsReference(array[index])) return;
+        string itemPath = $"{path}[{index}]";
+        int at = _references.FindLastIndex(r => r.JsonPath == itemPath);
+        _references[at] = _references[at] with { Assign = assign };
+    }
+
+    private object ReadPlainObject(JsonElement element, Type type, string path)
+    {
+        if (element.ValueKind != JsonValueKind.Object) throw Fault(path, $"expected an object for {type.Name}, found {Describe(element)}");
+        if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null))
+            throw Fault(path, $"{type.Name} cannot be read from a document");
+        var target = Activator.CreateInstance(type)!;
+        ReadMembers(element, path, target);
+        return target;
+    }
+
+    private static string Describe(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{element.GetString()}\"",
+        JsonValueKind.Number => $"the number {element.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => $"the boolean {element.GetRawText()}",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => "null",
+    };
+}

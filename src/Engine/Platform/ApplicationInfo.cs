@@ -1,0 +1,36 @@
+namespace Engine;
+
+/// <summary>What the application is and where its files are.</summary>
+public sealed class ApplicationInfo
+{
+    /// <summary>The platform folder name of resource trees on desktop systems.</summary>
+    public const string DesktopPlatformFolder = "windows";
+
+    public ApplicationInfo(PlayerSettings settings, string dataPath, string? persistentDataPath = null)
+    {
+        Settings = settings;
+        productName = settings.productName;
+        companyName = settings.companyName;
+        version = settings.version;
+        this.dataPath = Path.GetFullPath(dataPath);
+        this.persistentDataPath = Path.GetFullPath(persistentDataPath ?? DefaultPersistentPath(settings));
+    }
+
+    public PlayerSettings Settings { get; }
+    public string productName { get; }
+    public string companyName { get; }
+    public string version { get; }
+    /// <summary>The packaged, read-only data directory.</summary>
+    public string dataPath { get; }
+    /// <summary>The writable data directory; it outlives the process.</summary>
+    public string persistentDataPath { get; }
+    public string platformFolder => DesktopPlatformFolder;
+
+    private static string DefaultPersistentPath(PlayerSettings settings)
+    {
+        string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, settings.companyName, settings.productName);
+    }
+}

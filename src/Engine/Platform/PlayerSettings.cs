@@ -1,0 +1,49 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine;
+
+/// <summary>
+/// The build settings shipped next to the packaged data as "player.json": product, company,
+/// version, the scene build list and the keys the bundle builder used.
+/// </summary>
+public sealed record PlayerSettings
+{
+    public const string FileName = "player.json";
+
+    public string productName { get; init; } = "NV Game";
+    public string companyName { get; init; } = "NV";
+    public string version { get; init; } = "1.0.0";
+    /// <summary>Scene documents relative to the packaged data directory; index 0 is the boot scene.</summary>
+    public string[] scenes { get; init; } = [];
+    /// <summary>Base64 of the 32-byte key that secured bundles are ciphered with.</summary>
+    public string? secretKey { get; init; }
+    /// <summary>PEM of the public key that remote version lists are signed with.</summary>
+    public string? versionListPublicKey { get; init; }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    /// <summary>Reads the settings of a packaged data directory; a missing or broken file throws naming the path.</summary>
+    public static PlayerSettings Load(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path)) throw new FileNotFoundException($"Player settings not found: {path}", path);
+        try
+        {
+            return JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(path), s_json)
+                ?? throw new InvalidDataException($"{path}: the settings are empty");
+        }
+        catch (JsonException malformed)
+        {
+            throw new InvalidDataException($"{path}: {malformed.Path}: malformed JSON at line {malformed.LineNumber + 1}", malformed);
+        }
+    }
+
+    public void Save(string dataDirectory) =>
+        AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, s_json));
+}

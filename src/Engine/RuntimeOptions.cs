@@ -1,0 +1,21 @@
+namespace Engine;
+
+/// <summary>How a runtime is set up by its host.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>The packaged data directory, holding "player.json" and the scene documents.</summary>
+    public required string DataPath { get; init; }
+    /// <summary>The writable data directory; by default the per-user one for the product.</summary>
+    public string? PersistentDataPath { get; init; }
+    /// <summary>Settings to use instead of reading "player.json".</summary>
+    public PlayerSettings? Settings { get; init; }
+    /// <summary>A virtual clock makes frames deterministic; the default follows the wall clock.</summary>
+    public IClock? Clock { get; init; }
+    public IRenderer? Renderer { get; init; }
+    /// <summary>A language tag such as "ja" that replaces the system language.</summary>
+    public string? Language { get; init; }
+    public TextWriter? Console { get; init; }
+    public string? LogFile { get; init; }
+    public int ScreenWidth { get; init; } = 750;
+    public int ScreenHeight { get; init; } = 1334;
+}

@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>A loaded scene: its top-level objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name, int buildIndex, string path)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+        this.path = path;
+    }
+
+    public string name { get; }
+    /// <summary>Index in the build list, or -1 for scenes made at run time.</summary>
+    public int buildIndex { get; }
+    public string path { get; }
+    public bool isLoaded { get; internal set; } = true;
+    public int rootCount => _roots.Count;
+
+    public GameObject[] GetRootGameObjects() => _roots.Where(r => r.IsAlive).ToArray();
+
+    internal IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go)
+    {
+        go.RootScene = this;
+        _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.RootScene != this) return;
+        _roots.Remove(go);
+        go.RootScene = null;
+    }
+
+    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (!_roots.Remove(go)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    public override string ToString() => name;
+}

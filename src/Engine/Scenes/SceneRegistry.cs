@@ -1,0 +1,139 @@
+namespace Engine;
+
+/// <summary>
+/// The loaded scenes of one runtime: the active scene, the scene of objects that survive loads,
+/// loading build-list scenes from their documents, and finding objects in all of them.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly Runtime _runtime;
+    private readonly Scene _persistent = new("DontDestroyOnLoad", -1, "");
+    private readonly List<Scene> _loaded = new();
+
+    internal SceneRegistry(Runtime runtime, BuildList buildList)
+    {
+        _runtime = runtime;
+        BuildList = buildList;
+        ActiveScene = new Scene("Untitled", -1, "");
+        _loaded.Add(ActiveScene);
+    }
+
+    public BuildList BuildList { get; }
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Raised after a scene's objects exist and have woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public Scene LoadScene(int buildIndex) => Load(buildIndex, ReadDocument(buildIndex));
+
+    public Scene LoadScene(string sceneName) => LoadScene(IndexOrThrow(sceneName));
+
+    /// <summary>Reads the document off the main thread and replaces the scenes on a later frame.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        var operation = new SceneLoadOperation(BuildList.NameOf(BuildList.PathOf(buildIndex)));
+        var queue = _runtime.MainThread;
+        Task.Run(() => ReadDocument(buildIndex)).ContinueWith(read => queue.Post(() =>
+        {
+            try
+            {
+                if (read.Exception is { } failure) throw failure.InnerException!;
+                Load(buildIndex, read.Result);
+            }
+            catch (Exception failure) when (failure is DocumentException or IOException)
+            {
+                operation.error = failure.Message;
+                _runtime.Log.Error($"Scene load failed: {failure.Message}");
+            }
+            operation.Finish();
+        }), TaskScheduler.Default);
+        return operation;
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string sceneName) => LoadSceneAsync(IndexOrThrow(sceneName));
+
+    public IEnumerable<Scene> LoadedScenes => _loaded.Append(_persistent);
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.RootScene == _persistent) return;
+        root.RootScene?.RemoveRoot(root);
+        _persistent.AddRoot(root);
+    }
+
+    public GameObject? Find(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/', 2);
+        foreach (var root in Roots())
+        {
+            if (!root.activeInHierarchy) continue;
+            if (parts.Length == 2)
+            {
+                if (root.name == parts[0] && root.transform.Find(parts[1]) is { } found && found.gameObject.activeInHierarchy)
+                    return found.gameObject;
+                continue;
+            }
+            var match = root.SelfAndDescendants(includeInactive: false).FirstOrDefault(go => go.name == nameOrPath);
+            if (match is not null) return match;
+        }
+        return null;
+    }
+
+    public GameObject? FindRoot(string name) => Roots().FirstOrDefault(r => r.name == name);
+
+    public IEnumerable<T> FindComponents<T>(bool includeInactive) where T : class =>
+        Roots().SelectMany(root => root.GetComponentsInChildren<T>(includeInactive))
+            .Where(c => includeInactive || c is not Behaviour b || b.enabled);
+
+    public IEnumerable<Component> FindComponents(Type type, bool includeInactive) =>
+        FindComponents<Component>(includeInactive).Where(type.IsInstanceOfType);
+
+    private IEnumerable<GameObject> Roots() =>
+        LoadedScenes.SelectMany(scene => scene.Roots.ToArray()).Where(r => r.IsAlive);
+
+    private int IndexOrThrow(string sceneName)
+    {
+        int index = BuildList.IndexOf(sceneName);
+        return index >= 0 ? index : throw new ArgumentException($"Scene '{sceneName}' is not in the build list", nameof(sceneName));
+    }
+
+    private string ReadDocument(int buildIndex)
+    {
+        string file = BuildList.FileOf(buildIndex);
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Scene document {file} cannot be read: {failure.Message}", failure);
+        }
+    }
+
+    /// <summary>
+    /// Builds the new scene asleep first, so a faulty document leaves the current scenes alone;
+    /// then destroys what does not survive loads and wakes the new objects.
+    /// </summary>
+    private Scene Load(int buildIndex, string json)
+    {
+        string path = BuildList.PathOf(buildIndex);
+        var scene = new Scene(BuildList.NameOf(path), buildIndex, path);
+        var roots = _runtime.Documents.ReadScene(json, BuildList.FileOf(buildIndex), scene);
+
+        foreach (var old in _loaded)
+        {
+            foreach (var root in old.Roots.ToArray())
+            {
+                if ((root.hideFlags & HideFlags.DontSave) != 0) MoveToPersistent(root);
+                else Object.DestroyImmediate(root);
+            }
+            old.isLoaded = false;
+        }
+        _loaded.Clear();
+        _loaded.Add(scene);
+        ActiveScene = scene;
+        foreach (var root in roots) root.FinishConstruction();
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+}

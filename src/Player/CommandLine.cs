@@ -1,0 +1,53 @@
+using System.CommandLine;
+
+namespace Player;
+
+/// <summary>The player's command line.</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build(Func<PlayerOptions, int> run)
+    {
+        var data = new Option<string>("--data") { Description = "Packaged data directory (holds player.json)", DefaultValueFactory = _ => Path.Combine(AppContext.BaseDirectory, "data") };
+        var save = new Option<string?>("--save") { Description = "Writable data directory" };
+        var headless = new Option<bool>("--headless") { Description = "Run the frames without a window" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file" };
+        var size = new Option<string?>("--size") { Description = "Window size as WxH" };
+        var language = new Option<string?>("--language") { Description = "Language tag replacing the system language, e.g. ja" };
+        var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
+        var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, language, log, scene };
+        root.SetAction(result =>
+        {
+            var sizeText = result.GetValue(size);
+            if (sizeText is not null && !TryParseSize(sizeText, out _))
+            {
+                Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
+                return 2;
+            }
+            return run(new PlayerOptions
+            {
+                DataPath = result.GetValue(data)!,
+                SavePath = result.GetValue(save),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                ScreenshotPath = result.GetValue(screenshot),
+                Size = sizeText is not null && TryParseSize(sizeText, out var parsed) ? parsed : null,
+                Language = result.GetValue(language),
+                LogPath = result.GetValue(log),
+                Scene = result.GetValue(scene),
+            });
+        });
+        return root;
+    }
+
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w <= 0 || h <= 0) return false;
+        size = (w, h);
+        return true;
+    }
+}

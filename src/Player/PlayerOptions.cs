@@ -1,0 +1,15 @@
+namespace Player;
+
+/// <summary>What the command line asks of one player run.</summary>
+public sealed record PlayerOptions
+{
+    public required string DataPath { get; init; }
+    public string? SavePath { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public (int Width, int Height)? Size { get; init; }
+    public string? Language { get; init; }
+    public string? LogPath { get; init; }
+    public string? Scene { get; init; }
+}

@@ -1,0 +1,151 @@
+namespace Engine.Tests;
+
+public sealed class DocumentTests : IDisposable
+{
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private GameObject ReadTemplate(string json) => _world.Runtime.Documents.ReadTemplate(json, "Assets/Game/t.prefab");
+
+    [Fact]
+    public void A_template_builds_objects_fields_and_references_and_wakes_only_when_instantiated()
+    {
+        var template = ReadTemplate("""
+            {
+              "objects": [{
+                "id": 1, "name": "Panel", "layer": 5,
+                "transform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                "components": [{ "type": "Engine.Tests.Sample", "fields": {
+                  "count": 3, "ratio": 0.5, "label": "hi", "tint": "#FF000080", "offset": [1, 2, 3],
+                  "mode": "Second", "numbers": [1, 2], "target": { "ref": 2 }, "targets": [{ "ref": 2 }, { "ref": 1 }],
+                  "inner": { "value": 7 }, "enabled": false
+                } }],
+                "children": [{ "id": 2, "name": "Label", "active": false }]
+              }]
+            }
+            """);
+        var sample = template.GetComponent<Sample>()!;
+        Assert.Equal(0, sample.Awakened);
+        Assert.IsType<RectTransform>(template.transform);
+
+        var copy = Object.Instantiate(template);
+
+        var copied = copy.GetComponent<Sample>()!;
+        Assert.Equal("Panel(Clone)", copy.name);
+        Assert.Equal(1, copied.Awakened);
+        Assert.Equal((3, 0.5f, "hi", 5), (copied.count, copied.ratio, copied.label, copy.layer));
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), copied.tint);
+        Assert.Equal(new Vector3(1, 2, 3), copied.offset);
+        Assert.Equal(SampleMode.Second, copied.mode);
+        Assert.Equal([1, 2], copied.numbers);
+        Assert.Equal(7, copied.inner.value);
+        Assert.NotSame(sample.inner, copied.inner);
+        Assert.False(copied.enabled);
+        var label = copy.transform.Find("Label")!.gameObject;
+        Assert.Same(label, copied.target);
+        Assert.Equal([label, copy], copied.targets);
+        Assert.False(label.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "a", } ] """, "$", "malformed JSON at line 1")]
+    [InlineData("""{ "things": [] }""", "$", "\"objects\" array")]
+    [InlineData("""{ "objects": [{ "name": "a" }, { "name": "b" }] }""", "$.objects", "exactly one top-level object")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "NoSuchThing" }] }] }""", "$.objects[0].components[0].type", "unknown component type 'NoSuchThing'")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "nope": 1 } }] }] }""", "$.objects[0].components[0].fields.nope", "has no field 'nope'")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "count": "three" } }] }] }""", "$.objects[0].components[0].fields.count", "expected a number, found the string \"three\"")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "target": { "ref": 9 } } }] }] }""", "$.objects[0].components[0].fields.target", "no object or component with id 9")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "mode": "Third" } }] }] }""", "$.objects[0].components[0].fields.mode", "'Third' is not one of SampleMode")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "sprite": { "asset": "Assets/Game/a.png" } } }] }] }""", "$.objects[0].components[0].fields.sprite", "asset 'Assets/Game/a.png'")]
+    [InlineData("""{ "objects": [{ "nmae": "typo" }] }""", "$.objects[0].nmae", "unknown key 'nmae'")]
+    [InlineData("""{ "objects": [{ "id": 1, "children": [{ "id": 1 }] }] }""", "$.objects[0].children[0].id", "id 1 is used twice")]
+    public void Faults_name_the_document_and_the_json_path(string json, string jsonPath, string detail)
+    {
+        var fault = Assert.Throws<DocumentException>(() => ReadTemplate(json));
+        Assert.Equal("Assets/Game/t.prefab", fault.DocumentPath);
+        Assert.Equal(jsonPath, fault.JsonPath);
+        Assert.Contains(detail, fault.Message);
+        Assert.StartsWith("Assets/Game/t.prefab: ", fault.Message);
+    }
+
+    [Fact]
+    public void A_faulty_scene_leaves_the_current_scene_alone_and_a_good_one_replaces_it()
+    {
+        var settings = new PlayerSettings { scenes = ["Scenes/Good.scene", "Scenes/Bad.scene"] };
+        _world.Dispose();
+        using var world = new TestWorld(settings);
+        Directory.CreateDirectory(Path.Combine(world.DataPath, "Scenes"));
+        File.WriteAllText(Path.Combine(world.DataPath, "Scenes/Good.scene"), """{ "objects": [{ "name": "Camera", "components": [{ "type": "Camera" }] }] }""");
+        File.WriteAllText(Path.Combine(world.DataPath, "Scenes/Bad.scene"), """{ "objects": [{ "name": "x", "components": [{ "type": "Missing" }] }] }""");
+        var survivor = new GameObject("Survivor");
+        Object.DontDestroyOnLoad(survivor);
+        var hidden = new GameObject("Hidden") { hideFlags = HideFlags.HideAndDontSave };
+        var doomed = new GameObject("Doomed");
+
+        var scene = SceneManager.LoadScene("Good");
+        Assert.Equal("Good", SceneManager.GetActiveScene().name);
+        Assert.Equal(0, scene.buildIndex);
+        Assert.NotNull(GameObject.Find("Camera"));
+        Assert.False(doomed.IsAlive);
+        Assert.True(survivor.IsAlive && hidden.IsAlive);
+
+        var fault = Assert.Throws<DocumentException>(() => SceneManager.LoadScene(1));
+        Assert.Contains("Bad.scene", fault.DocumentPath);
+        Assert.Equal("Good", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("Camera"));
+        Assert.Null(GameObject.Find("x"));
+    }
+
+    [Fact]
+    public void An_asynchronous_scene_load_reports_done_once_the_scene_is_awake()
+    {
+        _world.Dispose();
+        using var world = new TestWorld(new PlayerSettings { scenes = ["Scenes/A.scene"] });
+        Directory.CreateDirectory(Path.Combine(world.DataPath, "Scenes"));
+        File.WriteAllText(Path.Combine(world.DataPath, "Scenes/A.scene"), """{ "objects": [{ "name": "Thing", "components": [{ "type": "Engine.Tests.Sample" }] }] }""");
+
+        var operation = SceneManager.LoadSceneAsync("A");
+        for (int i = 0; i < 200 && !operation.isDone; i++)
+        {
+            world.Step();
+            if (!operation.isDone) Thread.Sleep(5);
+        }
+
+        Assert.True(operation.isDone);
+        Assert.Null(operation.error);
+        Assert.Equal(1, GameObject.Find("Thing")!.GetComponent<Sample>()!.Awakened);
+    }
+}
+
+public enum SampleMode
+{
+    First,
+    Second,
+}
+
+[Serializable]
+public sealed class SampleInner
+{
+    public int value;
+}
+
+public sealed class Sample : Behaviour
+{
+    public int count;
+    public float ratio;
+    public string label = "";
+    public Color tint;
+    public Vector3 offset;
+    public SampleMode mode;
+    public int[] numbers = [];
+    public GameObject? target;
+    public List<GameObject> targets = new();
+    public SampleInner inner = new();
+    public TextAsset? sprite;
+
+    [NonSerializedMember]
+    public int Awakened;
+
+    protected override void Awake() => Awakened++;
+}
