@@ -1,0 +1,27 @@
+namespace Engine.Bench;
+
+/// <summary>A runtime on a virtual clock in a temp folder, for one benchmark class.</summary>
+internal sealed class BenchWorld : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("nv-bench-").FullName;
+
+    public BenchWorld()
+    {
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataPath = _directory,
+            PersistentDataPath = Path.Combine(_directory, "save"),
+            Settings = new PlayerSettings(),
+            Clock = new VirtualClock(),
+            Console = TextWriter.Null,
+        });
+    }
+
+    public Runtime Runtime { get; }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Directory.Delete(_directory, recursive: true);
+    }
+}
