@@ -1,0 +1,40 @@
+using UpdateServer.Rules;
+
+namespace UpdateServer.Tests;
+
+public sealed class RulesFileTests : IDisposable
+{
+    private readonly string _file = Path.Join(Path.GetTempPath(), $"nv-rules-{Guid.NewGuid():N}.json");
+
+    public void Dispose() => File.Delete(_file);
+
+    [Theory]
+    [InlineData("""{ "platforms": { "windows": { "resVersion": "1.0.x" } } }""", "platforms.windows.resVersion '1.0.x' is not a version")]
+    [InlineData("""{ "platforms": { "xbox": { } } }""", "platforms.xbox: 'xbox' is not a platform")]
+    [InlineData("""{ "platforms": { "windows": { "advance": { "baseVersion": "" } } } }""", "platforms.windows.advance.baseVersion '' is not a version")]
+    [InlineData("""{ "branches": { "qa": { "ios": { "forceUpdateVersion": "v2" } } } }""", "branches.qa.ios.forceUpdateVersion 'v2'")]
+    [InlineData("""{ "redirects": [ { "pf": "a" } ] }""", "redirects[0].url is missing")]
+    [InlineData("""{ "redirects": [ { "url": "/login-info" } ] }""", "redirects[0] matches every request")]
+    [InlineData("""{ "faults": [ { "path": "/**", "kind": "error", "rate": 150 } ] }""", "faults[0].rate 150 is not a percentage")]
+    [InlineData("""{ "faults": [ { "path": "/**" } ] }""", "faults[0].kind is missing")]
+    [InlineData("""{ "faults": [ { "path": "/**", "kind": "explode" } ] }""", "$.faults[0].kind")]
+    [InlineData("""{ "platfroms": { } }""", "platfroms")]
+    [InlineData("""{ "platforms": """, "LineNumber")]
+    public void A_bad_rules_file_is_refused_naming_the_file_and_key(string json, string expected)
+    {
+        File.WriteAllText(_file, json);
+
+        var error = Assert.Throws<RulesException>(() => RulesLoader.Load(_file));
+
+        Assert.StartsWith(_file + ": ", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_missing_rules_file_is_named()
+    {
+        var error = Assert.Throws<RulesException>(() => RulesLoader.Load(_file));
+
+        Assert.StartsWith(_file + ": cannot read the rules file", error.Message);
+    }
+}
