@@ -5,13 +5,14 @@ namespace Engine;
 public abstract partial class Behaviour
 {
     /// <summary>
-    /// Starts a stepped task owned by this behaviour. It runs at once up to its first yield and
-    /// stops when this behaviour is disabled, its object deactivated, or either is destroyed.
+    /// Starts a stepped task owned by this behaviour (from Awake on). It runs at once up to its
+    /// first yield and stops when this behaviour is disabled, its object deactivated, or either is
+    /// destroyed.
     /// </summary>
     public StepTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!IsAlive || !IsEnabledNow)
+        if (!IsAlive || !HasAwoken || !enabled || !gameObject.activeInHierarchy)
             throw new InvalidOperationException($"Task not started: {GetType().Name} on {name} is disabled, inactive or destroyed");
         _tasks ??= new StepTaskScheduler(this);
         return _tasks.Start(routine);

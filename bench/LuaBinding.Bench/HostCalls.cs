@@ -1,0 +1,9 @@
+namespace NV.Bench;
+
+/// <summary>The host side of the call benchmarks, reached from Lua as <c>NV.Bench.HostCalls</c>.</summary>
+public static class HostCalls
+{
+    public static long Add(long a, long b) => a + b;
+}
+
+public sealed class Thing;

@@ -1,0 +1,76 @@
+using System.Text;
+using KeraLua;
+using LuaBinding.Namespaces;
+
+namespace LuaBinding;
+
+/// <summary>
+/// A Lua 5.4 state with the host's loaders, built-in modules and namespace tables.
+/// Single-threaded: use it from the thread that created it.
+/// </summary>
+public sealed partial class LuaEnv : ILuaEnv, IDisposable
+{
+    private static LuaEnv? _shared;
+
+    private readonly NLua.Lua _interpreter;
+    private readonly StateHelpers _helpers;
+    private readonly NamespaceTables _namespaces;
+    private bool _disposed;
+
+    /// <param name="startupChunk">Lua text run right after creation, before any other chunk.</param>
+    public LuaEnv(string? startupChunk = null)
+    {
+        _interpreter = new NLua.Lua();
+        _interpreter.State.Encoding = Encoding.UTF8;
+        _messageHandler = CaptureError;
+        _helpers = new StateHelpers(this, _messageHandler);
+        _searcher = SearchLoaders;
+        InstallSearcher();
+        _namespaces = new NamespaceTables(this);
+        _namespaces.Install();
+        _interpreter.State.PushGlobalTable();
+        Globals = ReferenceTable(-1);
+        _interpreter.State.Pop(1);
+        if (startupChunk != null)
+            DoString(startupChunk, "startup");
+    }
+
+    /// <summary>The process's environment, created on first request.</summary>
+    public static LuaEnv Shared => _shared ??= new LuaEnv(SharedStartupChunk);
+
+    /// <summary>Start-up chunk given to the shared environment when it is created.</summary>
+    public static string? SharedStartupChunk { get; set; }
+
+    /// <summary>Drops the shared environment (without disposing it) so that the next request creates a new one.</summary>
+    public static void ForgetShared() => _shared = null;
+
+    public KeraLua.Lua LuaState
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _interpreter.State;
+        }
+    }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Globals { get; }
+
+    public bool IsDisposed => _disposed;
+
+    internal NLua.Lua Interpreter => _interpreter;
+
+    internal StateHelpers Helpers => _helpers;
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _interpreter.Dispose();
+        if (ReferenceEquals(_shared, this))
+            _shared = null;
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}

@@ -1,0 +1,34 @@
+using LuaBinding.Values;
+
+namespace LuaBinding;
+
+/// <summary>A host reference to a Lua function.</summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaEnv env, int reference)
+        : base(env, reference)
+    {
+    }
+
+    /// <summary>Calls the function and returns all its results.</summary>
+    /// <exception cref="LuaScriptException">The function raises an error.</exception>
+    public object?[] Call(params object?[] args)
+    {
+        ThrowIfDisposed();
+        int baseTop = _env.BeginCall();
+        _env.Push(this);
+        foreach (var arg in args)
+            _env.Push(arg);
+        return _env.ReadResults(baseTop, _env.CallProtected(baseTop, args.Length));
+    }
+
+    /// <summary>Calls the function and converts its first result.</summary>
+    public T? Call<T>(params object?[] args)
+    {
+        var results = Call(args);
+        return results.Length == 0 ? default : LuaValueConverter.To<T>(results[0]);
+    }
+
+    /// <summary>A host delegate of type <typeparamref name="T"/> that calls this function.</summary>
+    public T ToDelegate<T>() where T : Delegate => (T)LuaDelegateFactory.Create(typeof(T), this);
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+
+namespace LuaBinding.Namespaces;
+
+/// <summary>
+/// The public host types below the namespace roots, by full name. Assemblies are indexed the first
+/// time a name is looked up after they load, so types of late-loaded assemblies are found too.
+/// </summary>
+internal sealed class HostTypeIndex(IReadOnlyCollection<string> roots)
+{
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
+    private readonly HashSet<Assembly> _indexed = [];
+
+    public Type? FindType(string fullName)
+    {
+        IndexNewAssemblies();
+        return _types.GetValueOrDefault(fullName);
+    }
+
+    public bool IsNamespace(string name)
+    {
+        IndexNewAssemblies();
+        return _namespaces.Contains(name);
+    }
+
+    private void IndexNewAssemblies()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (_indexed.Add(assembly) && !assembly.IsDynamic)
+                Index(assembly);
+        }
+    }
+
+    private void Index(Assembly assembly)
+    {
+        foreach (var type in ExportedTypes(assembly))
+        {
+            if (type.Namespace is not { } ns || !UnderRoot(ns))
+                continue;
+            _types.TryAdd(type.FullName!, type);
+            for (string? name = ns; name != null; name = Parent(name))
+                _namespaces.Add(name);
+        }
+    }
+
+    private bool UnderRoot(string ns) =>
+        roots.Any(root => ns == root || ns.StartsWith(root + ".", StringComparison.Ordinal));
+
+    private static string? Parent(string ns)
+    {
+        int dot = ns.LastIndexOf('.');
+        return dot < 0 ? null : ns[..dot];
+    }
+
+    private static Type[] ExportedTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetExportedTypes();
+        }
+        catch (Exception e) when (e is ReflectionTypeLoadException or FileNotFoundException or NotSupportedException)
+        {
+            return [];
+        }
+    }
+}

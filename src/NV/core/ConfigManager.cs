@@ -1,0 +1,35 @@
+using System.Text.Json;
+using Engine;
+
+namespace NV;
+
+/// <summary>Holds the login-info answer the resource updater receives.</summary>
+public sealed class ConfigManager : Manager<ConfigManager>
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+    private ServerBaseInfo? _serverBaseInfo;
+
+    /// <summary>Setting it keeps the white-list state of the previous answer.</summary>
+    public ServerBaseInfo? ServerBaseInfo
+    {
+        get => _serverBaseInfo;
+        set
+        {
+            if (value is not null) value.isInWhiteList = _serverBaseInfo?.isInWhiteList ?? false;
+            _serverBaseInfo = value;
+        }
+    }
+
+    /// <summary>Decodes a login-info answer and makes it current; an unreadable answer is logged and ignored.</summary>
+    public void UpdateServerInfo(string text)
+    {
+        try
+        {
+            Instance.ServerBaseInfo = JsonSerializer.Deserialize<ServerBaseInfo>(text, s_json);
+        }
+        catch (JsonException malformed)
+        {
+            Log.Error($"[ConfigManager] Login info is not valid JSON ({malformed.Message}): {text}");
+        }
+    }
+}

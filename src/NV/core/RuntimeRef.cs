@@ -1,0 +1,22 @@
+using LuaBinding;
+
+namespace NV;
+
+/// <summary>
+/// The registry through which every part of the client reaches the live managers. It holds
+/// references only; it owns nothing.
+/// </summary>
+public static class RuntimeRef
+{
+    public static IKelConfig? KelConfig { get; private set; }
+    public static IApp? App { get; private set; }
+    public static IResourceManager? ResourceManager { get; private set; }
+    public static ILuaManager? LuaManager { get; private set; }
+    public static ILuaEnv? LuaEnv { get; private set; }
+
+    public static void SetKelConfig(IKelConfig? kelCfg) => KelConfig = kelCfg;
+    public static void SetApp(IApp? app) => App = app;
+    public static void SetResourceManager(IResourceManager? resMgr) => ResourceManager = resMgr;
+    public static void SetLuaManager(ILuaManager? luaMgr) => LuaManager = luaMgr;
+    public static void SetLuaEnv(ILuaEnv? luaEnv) => LuaEnv = luaEnv;
+}

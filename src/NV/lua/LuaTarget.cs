@@ -1,0 +1,183 @@
+using System.Collections;
+using Engine;
+using LuaBinding;
+
+namespace NV;
+
+/// <summary>
+/// Gives a scene object a behaviour written in Lua: runs the named script, which returns the
+/// behaviour table, hands it the object and the saved argument values, and forwards the
+/// engine's events to the table's functions.
+/// </summary>
+public sealed partial class LuaTarget : Behaviour
+{
+    public const int stateAwake = 1;
+    public const int stateStart = 2;
+    public const int stateEnable = 3;
+    public const string ArgsName = "args";
+
+    /// <summary>Selects the event flow that asks the scripts' view manager for a controller.</summary>
+    public static bool UseNewEventFlow;
+
+    private static readonly WaitForEndOfFrame s_endOfFrame = new();
+
+    [NonSerializedMember] public bool appQuitting;
+    [NonSerializedMember] public ILuaTable? table;
+    public string luaFilename = "";
+    public byte version = 1;
+    public List<string> m_Ids = new();
+    public List<LuaTargetData> m_Objects = new();
+    [NonSerializedMember] public byte state;
+
+    /// <summary>The behaviour table, loaded on first read.</summary>
+    public ILuaTable? Table
+    {
+        get
+        {
+            if (table is null) LoadLua(true);
+            return table;
+        }
+    }
+
+    public bool Valid => table is not null;
+
+    /// <summary>The saved argument values by name, in saved order.</summary>
+    public OrderedDictionary<string, LuaTargetData> savedValues
+    {
+        get
+        {
+            var values = new OrderedDictionary<string, LuaTargetData>();
+            for (int i = 0; i < m_Ids.Count; i++) values[m_Ids[i]] = i < m_Objects.Count ? m_Objects[i] : new LuaTargetData();
+            return values;
+        }
+        set
+        {
+            m_Ids = value.Keys.ToList();
+            m_Objects = value.Values.ToList();
+        }
+    }
+
+    public bool getState(int statebit) => (state & (1 << statebit)) != 0;
+    public void setState(int statebit) => state |= (byte)(1 << statebit);
+    public void unsetState(int statebit) => state &= (byte)~(1 << statebit);
+
+    protected override void Awake()
+    {
+        LoadLua(true);
+        if (UseNewEventFlow)
+        {
+            LoadController();
+            internalInit(table);
+            runNow(awakeAction);
+            return;
+        }
+        runNow(TableFunction("AwakeCS"));
+        StartTask(runEndFrame(internalInit, null));
+    }
+
+    protected override void OnEnable()
+    {
+        if (UseNewEventFlow || getState(stateAwake)) runNow(onEnableAction);
+    }
+
+    protected override void Start() => runNow(UseNewEventFlow ? startAction : TableFunction("StartCS"));
+
+    protected override void Update()
+    {
+        if (updateAction is not null && !appQuitting) updateAction.Call(table);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!getState(stateAwake)) internalInit(table);
+        StopAllTasks();
+        runNow(onDisableAction);
+        unsetState(stateEnable);
+    }
+
+    protected override void OnApplicationQuit() => appQuitting = true;
+
+    protected override void OnDestroy() => ReleaseTable();
+
+    /// <summary>Calls a function of the table with the table first; none without a table, after quitting, or on a failure (logged).</summary>
+    public object?[]? InvokeLuaMethod(string methodName, params object?[] args)
+    {
+        if (table is null || appQuitting) return null;
+        try
+        {
+            return CallLuaTargetMethod(table, methodName, args);
+        }
+        catch (LuaScriptException failure)
+        {
+            Log.Error(failure.Message);
+            return null;
+        }
+    }
+
+    public object?[]? InvokeLuaFunction(string methodName) => InvokeLuaMethod(methodName, table);
+
+    public object?[]? InvokeLuaFunction(string methodName, object? args) => InvokeLuaMethod(methodName, table, args);
+
+    public static object?[]? CallLuaTargetMethod(ILuaTable tbl, string methodName, params object?[] args)
+    {
+        var function = tbl.Get<LuaFunction>(methodName, out var type);
+        if (type != KeraLua.LuaType.Function || function is null) return null;
+        using (function) return function.Call(args);
+    }
+
+    /// <summary>Gives this component a fresh table from the script, without calling Awake again.</summary>
+    public void Reload()
+    {
+        table?.Dispose();
+        table = null;
+        LoadLua(false);
+    }
+
+    public void OnAnimationEvent(string funName) => lua_call_fun(funName);
+
+    public void lua_call_fun(string funName)
+    {
+        if (table is not null) runNow(TableFunction(funName));
+    }
+
+    public void runNow(LuaFunction? action)
+    {
+        if (action is not null && !appQuitting) action.Call(table);
+    }
+
+    public void runNowWithParam(LuaFunction? action, object? param)
+    {
+        if (action is not null && getState(stateAwake) && !appQuitting) action.Call(table, param);
+    }
+
+    public IEnumerator runEndFrame(Action<ILuaTable?> action, Action<Action<ILuaTable?>>? after)
+    {
+        yield return s_endOfFrame;
+        if (appQuitting) yield break;
+        action(table);
+        after?.Invoke(action);
+    }
+
+    public void afterRun(LuaFunction? action)
+    {
+        if (action is null) return;
+        if (action == awakeAction) setState(stateAwake);
+        else if (action == startAction) setState(stateStart);
+        else if (action == onEnableAction) setState(stateEnable);
+    }
+
+    public void internalInit(ILuaTable? behaviourTable)
+    {
+        if (!UseNewEventFlow)
+        {
+            runNow(awakeAction);
+            runNow(onEnableAction);
+            runNow(startAction);
+        }
+        setState(stateAwake);
+        setState(stateStart);
+        setState(stateEnable);
+    }
+
+    private LuaFunction? TableFunction(string name) => table?.Get<LuaFunction>(name);
+}

@@ -1,0 +1,12 @@
+namespace NV;
+
+/// <summary>Which bundles are stored enciphered; the client and the bundle builder share this rule.</summary>
+public static class SecuredBundleRule
+{
+    /// <summary>
+    /// A bundle is secured when its name holds "config_" or any of <paramref name="pieces"/>. An
+    /// empty piece is held by every name, so an empty list entry secures every bundle.
+    /// </summary>
+    public static bool IsSecured(string bundleName, IEnumerable<string> pieces) =>
+        bundleName.Contains("config_", StringComparison.Ordinal) || pieces.Any(p => bundleName.Contains(p, StringComparison.Ordinal));
+}

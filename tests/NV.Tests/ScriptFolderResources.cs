@@ -1,0 +1,50 @@
+using System.Collections;
+using Engine;
+
+namespace NV.Tests;
+
+/// <summary>
+/// A resource manager over a folder of text assets, laid out by asset path, for tests of the
+/// parts that only read scripts and tables.
+/// </summary>
+internal sealed class ScriptFolderResources(string folder) : IResourceManager
+{
+    public int ManifestLoads { get; private set; }
+
+    public void Write(string assetPath, string text)
+    {
+        string file = Path.Combine(folder, assetPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    public T? Load<T>(string asset) where T : Object
+    {
+        string file = Path.Combine(folder, asset);
+        return File.Exists(file) ? new TextAsset(Path.GetFileName(asset), File.ReadAllBytes(file)) as T : null;
+    }
+
+    public void LoadAsync<T>(string asset, Action<T?> onFinish) where T : Object => onFinish(Load<T>(asset));
+    public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue) => onFinish(Load<Object>(asset));
+
+    public IEnumerator Preload()
+    {
+        yield break;
+    }
+
+    public IEnumerator LoadManifest()
+    {
+        ManifestLoads++;
+        yield return null;
+    }
+
+    public IEnumerator LoadPackingRules()
+    {
+        yield break;
+    }
+
+    public bool IsAssetBundleContains(string assetPath) => File.Exists(Path.Combine(folder, assetPath));
+    public bool IsAssetBundleContainScript(string assetPath) => IsAssetBundleContains(assetPath);
+    public void SetCachedFileNames(HashSet<string> names) { }
+    public string[]? GetAsssetBundleAllAssetNames(string abName) => null;
+}
