@@ -1,0 +1,24 @@
+-- Entry script of the sample game. The client runs this chunk again before each call, so it
+-- only defines functions and keeps its state in globals that survive the re-run.
+
+Game = Game or { focused = true, paused = false }
+
+function Init()
+    Engine.Log.Info("[Sample] Init")
+end
+
+function Free()
+    Engine.Log.Info("[Sample] Free")
+end
+
+function Quit()
+    Engine.Log.Info("[Sample] Quit")
+end
+
+function AppOnFocus(hasFocus)
+    Game.focused = hasFocus
+end
+
+function AppOnPause(paused)
+    Game.paused = paused
+end
