@@ -10,6 +10,10 @@ namespace NV.Tests;
 internal sealed class ScriptFolderResources(string folder) : IResourceManager
 {
     public int ManifestLoads { get; private set; }
+    public int AsyncLoads { get; private set; }
+
+    /// <summary>Templates served by path, next to the text assets of the folder.</summary>
+    public Dictionary<string, GameObject> Templates { get; } = new(StringComparer.Ordinal);
 
     public void Write(string assetPath, string text)
     {
@@ -20,12 +24,19 @@ internal sealed class ScriptFolderResources(string folder) : IResourceManager
 
     public T? Load<T>(string asset) where T : Object
     {
+        if (Templates.TryGetValue(asset, out var template)) return template as T;
         string file = Path.Combine(folder, asset);
         return File.Exists(file) ? new TextAsset(Path.GetFileName(asset), File.ReadAllBytes(file)) as T : null;
     }
 
-    public void LoadAsync<T>(string asset, Action<T?> onFinish) where T : Object => onFinish(Load<T>(asset));
-    public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue) => onFinish(Load<Object>(asset));
+    public void LoadAsync<T>(string asset, Action<T?> onFinish) where T : Object => LoadAsync(asset, o => onFinish(o as T), false);
+
+    /// <summary>Answers on the next frame, as a bundle load would.</summary>
+    public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue)
+    {
+        AsyncLoads++;
+        Runtime.Current.MainThread.Post(() => onFinish(Load<Object>(asset)));
+    }
 
     public IEnumerator Preload()
     {

@@ -32,7 +32,9 @@ public sealed class Scene
     internal void RemoveRoot(GameObject go)
     {
         if (go.RootScene != this) return;
-        _roots.Remove(go);
+        // new objects are appended and usually re-parented right away, so look from the end
+        int index = _roots.LastIndexOf(go);
+        if (index >= 0) _roots.RemoveAt(index);
         go.RootScene = null;
     }
 

@@ -9,7 +9,9 @@ public sealed partial class App
     {
         Log.Info("[App] Register Managers");
         RuntimeRef.SetLuaManager(LuaManager.Instance);
+        RuntimeRef.SetPoolManager(PoolManager.Instance);
         _managers.Add(TimeManager.Instance);
+        _managers.Add(PoolManager.Instance);
         _managers.Add(CoroutineManager.Instance);
         _managers.Add(l10nManager.Instance);
         _managers.Add(ConfigManager.Instance);
@@ -20,6 +22,7 @@ public sealed partial class App
     {
         _managers.Clear();
         TimeManager.Release();
+        PoolManager.Release();
         CoroutineManager.Release();
         l10nManager.Release();
         ConfigManager.Release();

@@ -34,6 +34,7 @@ public sealed partial class App : Behaviour, IApp
     public static void InitRuntimeRef()
     {
         RuntimeRef.SetLuaManager(LuaManager.Instance);
+        RuntimeRef.SetPoolManager(PoolManager.Instance);
         RuntimeRef.SetKelConfig(KelConfig.Instance);
         if (RuntimeRef.LuaEnv != LuaBinding.LuaEnv.Shared) RuntimeRef.SetLuaEnv(LuaBinding.LuaEnv.Shared);
     }
@@ -42,6 +43,7 @@ public sealed partial class App : Behaviour, IApp
     {
         RuntimeRef.SetResourceManager(null);
         RuntimeRef.SetLuaManager(null);
+        RuntimeRef.SetPoolManager(null);
         RuntimeRef.SetKelConfig(null);
     }
 

@@ -13,10 +13,12 @@ public static class RuntimeRef
     public static IResourceManager? ResourceManager { get; private set; }
     public static ILuaManager? LuaManager { get; private set; }
     public static ILuaEnv? LuaEnv { get; private set; }
+    public static IPoolManager? PoolManager { get; private set; }
 
     public static void SetKelConfig(IKelConfig? kelCfg) => KelConfig = kelCfg;
     public static void SetApp(IApp? app) => App = app;
     public static void SetResourceManager(IResourceManager? resMgr) => ResourceManager = resMgr;
     public static void SetLuaManager(ILuaManager? luaMgr) => LuaManager = luaMgr;
     public static void SetLuaEnv(ILuaEnv? luaEnv) => LuaEnv = luaEnv;
+    public static void SetPoolManager(IPoolManager? poolMgr) => PoolManager = poolMgr;
 }
