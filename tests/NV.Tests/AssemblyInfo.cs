@@ -1,2 +1,2 @@
-// The engine runtime and the shared Lua environment are one per process, so tests run one after another.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Every test drives the one engine runtime a process may run at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -12,6 +12,8 @@ internal sealed class ClientWorld : IDisposable
     public const string ConfigPath = "assets/toolgen/kelconfigscripts/KelConfig/KelConfig.bytes";
     public const string MainPath = "assets/toolgen/gamescripts/main.bytes";
 
+    public static readonly byte[] SecretKey = Enumerable.Range(0, 32).Select(i => (byte)(255 - i * 3)).ToArray();
+
     private readonly string _directory = Directory.CreateTempSubdirectory("nv-client-").FullName;
 
     public ClientWorld()
@@ -25,7 +27,7 @@ internal sealed class ClientWorld : IDisposable
         {
             DataPath = data,
             PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"] },
+            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"], secretKey = Convert.ToBase64String(SecretKey) },
             Clock = new VirtualClock(),
             Console = Console,
         });
@@ -40,6 +42,40 @@ internal sealed class ClientWorld : IDisposable
     /// <summary>The log so far, one entry per line without the level label.</summary>
     public string[] LogLines => Console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
         .Select(l => l.Length > 6 ? l[6..].TrimEnd('\r') : l).ToArray();
+
+    /// <summary>
+    /// Packs every text asset written so far into bundles in the packaged tree, grouped as the
+    /// client maps them, with the configuration bundle secured; the real resource manager reads them.
+    /// </summary>
+    public void PackResources()
+    {
+        var tree = new BundleTreeFixture(Path.Combine(Runtime.App.dataPath, "windows"), SecretKey);
+        var empty = new Dictionary<string, string>();
+        foreach (var group in Resources.Assets.GroupBy(a => new AssetInfo(a.Key, empty, null).ab!))
+        {
+            string name = group.Key[..^".pack".Length];
+            tree.Add(name, [], SecuredBundleRule.IsConfigBundle(name + "_"), group.Select(a => (a.Key.ToLowerInvariant(), "text", a.Value)).ToArray());
+        }
+        tree.Finish("1.0.0");
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving file and network reads real time.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 1000)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the condition was not met; the log so far:\n" + Console);
+    }
+
+    /// <summary>Steps frames until the log has a line equal to <paramref name="line"/>, then one more frame.</summary>
+    public void StepUntilLogged(string line)
+    {
+        StepUntil(() => LogLines.Contains(line));
+        Runtime.Step();
+    }
 
     public void Step(int frames = 1)
     {

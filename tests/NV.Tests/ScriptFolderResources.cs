@@ -15,8 +15,12 @@ internal sealed class ScriptFolderResources(string folder) : IResourceManager
     /// <summary>Templates served by path, next to the text assets of the folder.</summary>
     public Dictionary<string, GameObject> Templates { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Every text asset written, by asset path.</summary>
+    public Dictionary<string, string> Assets { get; } = new(StringComparer.Ordinal);
+
     public void Write(string assetPath, string text)
     {
+        Assets[assetPath] = text;
         string file = Path.Combine(folder, assetPath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);

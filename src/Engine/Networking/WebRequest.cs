@@ -13,18 +13,24 @@ public sealed class WebRequest : IDisposable
     private readonly IReadOnlyDictionary<string, string>? _form;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource _abort = new();
+    private readonly bool _decodeAsBundle;
+    private Task<Outcome>? _receiving;
     private long _downloadedBytes;
     private long _expectedBytes = -1;
     private WebRequestOperation? _operation;
 
-    private WebRequest(string url, HttpMethod method, IReadOnlyDictionary<string, string>? form)
+    private WebRequest(string url, HttpMethod method, IReadOnlyDictionary<string, string>? form, bool decodeAsBundle = false)
     {
         this.url = url;
         _method = method;
         _form = form;
+        _decodeAsBundle = decodeAsBundle;
     }
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>A GET whose body is opened as an asset bundle when it arrives (<see cref="assetBundle"/>).</summary>
+    public static WebRequest GetAssetBundle(string url) => new(url, HttpMethod.Get, null, decodeAsBundle: true);
 
     /// <summary>A POST of <paramref name="form"/> as application/x-www-form-urlencoded.</summary>
     public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form) => new(url, HttpMethod.Post, form);
@@ -40,6 +46,8 @@ public sealed class WebRequest : IDisposable
     public byte[]? bytes { get; private set; }
     public string? text => bytes is null ? null : new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
     public long downloadedBytes => Interlocked.Read(ref _downloadedBytes);
+    /// <summary>The bundle of a bundle GET that succeeded and held a valid bundle, or null.</summary>
+    public AssetBundle? assetBundle { get; private set; }
 
     /// <summary>0..1 once the length is known; 0 before.</summary>
     public float downloadProgress
@@ -60,10 +68,20 @@ public sealed class WebRequest : IDisposable
         if (_operation is not null) throw new InvalidOperationException($"{url} was sent already; make a new request to send again");
         _operation = new WebRequestOperation(this);
         var queue = Runtime.Current.MainThread;
-        _ = Task.Run(ReceiveAsync).ContinueWith(done => queue.Post(() => Finish(done.IsCompletedSuccessfully
-            ? done.Result
-            : Outcome.Failed($"{done.Exception?.GetBaseException().Message} ({url})"))), TaskScheduler.Default);
+        _receiving = Task.Run(ReceiveAsync);
+        _receiving.ContinueWith(_ => queue.Post(FinishFromTask), TaskScheduler.Default);
         return _operation;
+    }
+
+    /// <summary>Whether the work off the main thread has ended (the request may not be <see cref="isDone"/> yet).</summary>
+    public bool IsFinishedInBackground => _receiving?.IsCompleted ?? false;
+
+    /// <summary>Blocks the calling (main) thread until the request has finished, for loads that must not yield.</summary>
+    public void WaitForCompletion()
+    {
+        if (_receiving is null) throw new InvalidOperationException($"{url} has not been sent");
+        ((IAsyncResult)_receiving).AsyncWaitHandle.WaitOne();
+        FinishFromTask();
     }
 
     /// <summary>Stops a request in flight; it finishes as a connection error.</summary>
@@ -71,8 +89,20 @@ public sealed class WebRequest : IDisposable
 
     public void Dispose() => _abort.Dispose();
 
+    private void FinishFromTask()
+    {
+        if (isDone) return;
+        var done = _receiving!;
+        Finish(done.IsCompletedSuccessfully ? done.Result : Outcome.Failed($"{done.Exception?.GetBaseException().Message} ({url})"));
+    }
+
     private void Finish(Outcome outcome)
     {
+        if (outcome.Result == WebRequestResult.Success && _decodeAsBundle)
+        {
+            assetBundle = AssetBundle.LoadFromMemory(outcome.Body!, url);
+            if (assetBundle is null) outcome = outcome with { Result = WebRequestResult.DataProcessingError, Error = $"{url} is not an asset bundle" };
+        }
         responseCode = outcome.Status;
         bytes = outcome.Body;
         error = outcome.Error;

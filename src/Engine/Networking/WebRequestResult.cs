@@ -8,4 +8,6 @@ public enum WebRequestResult
     ConnectionError,
     /// <summary>The server answered with a status outside 2xx; the body is still there.</summary>
     ProtocolError,
+    /// <summary>The body arrived but could not be decoded as asked (a bundle GET of something that is not a bundle).</summary>
+    DataProcessingError,
 }

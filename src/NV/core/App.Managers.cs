@@ -9,8 +9,10 @@ public sealed partial class App
     {
         Log.Info("[App] Register Managers");
         RuntimeRef.SetLuaManager(LuaManager.Instance);
+        RuntimeRef.SetResourceManager(ResourceManager.Instance);
         RuntimeRef.SetPoolManager(PoolManager.Instance);
         _managers.Add(TimeManager.Instance);
+        _managers.Add(ResourceManager.Instance);
         _managers.Add(PoolManager.Instance);
         _managers.Add(CoroutineManager.Instance);
         _managers.Add(l10nManager.Instance);
@@ -23,6 +25,7 @@ public sealed partial class App
         _managers.Clear();
         TimeManager.Release();
         PoolManager.Release();
+        ResourceManager.Release();
         CoroutineManager.Release();
         l10nManager.Release();
         ConfigManager.Release();
@@ -43,9 +46,9 @@ public sealed partial class App
     /// <summary>Loads the manifest, the configuration and the packing rules, then calls <paramref name="onFinished"/>.</summary>
     public IEnumerator InitEnv(Action? onFinished)
     {
-        if (RuntimeRef.ResourceManager is { } resources) yield return resources.LoadManifest();
+        yield return RuntimeRef.ResourceManager?.LoadManifest();
         KelConfig.Instance.LoadKelConfig();
-        if (RuntimeRef.ResourceManager is { } rules) yield return rules.LoadPackingRules();
+        yield return RuntimeRef.ResourceManager?.LoadPackingRules();
         InitManagersWithEnv();
         onFinished?.Invoke();
     }

@@ -33,6 +33,7 @@ public sealed partial class App : Behaviour, IApp
 
     public static void InitRuntimeRef()
     {
+        RuntimeRef.SetResourceManager(ResourceManager.Instance);
         RuntimeRef.SetLuaManager(LuaManager.Instance);
         RuntimeRef.SetPoolManager(PoolManager.Instance);
         RuntimeRef.SetKelConfig(KelConfig.Instance);

@@ -63,6 +63,7 @@ public sealed partial class KelConfig : Singleton<KelConfig>, IKelConfig
     /// </summary>
     public bool IsSecurityModeABFile(string abName)
     {
+        if (SecuredBundleRule.IsConfigBundle(abName)) return true;
         securityABFiles ??= [.. GetS("SecurityAssetBundles").Split(';')];
         return SecuredBundleRule.IsSecured(abName, securityABFiles);
     }

@@ -8,5 +8,8 @@ public static class SecuredBundleRule
     /// empty piece is held by every name, so an empty list entry secures every bundle.
     /// </summary>
     public static bool IsSecured(string bundleName, IEnumerable<string> pieces) =>
-        bundleName.Contains("config_", StringComparison.Ordinal) || pieces.Any(p => bundleName.Contains(p, StringComparison.Ordinal));
+        IsConfigBundle(bundleName) || pieces.Any(p => bundleName.Contains(p, StringComparison.Ordinal));
+
+    /// <summary>Configuration bundles are always secured, whatever the configuration says.</summary>
+    public static bool IsConfigBundle(string bundleName) => bundleName.Contains("config_", StringComparison.Ordinal);
 }

@@ -16,7 +16,7 @@ public sealed class AppBootTests : IDisposable
 
     public AppBootTests()
     {
-        _world.Resources.Write(ClientWorld.ConfigPath, "return { ExtManagers = '' }");
+        _world.Resources.Write(ClientWorld.ConfigPath, "return { ExtManagers = '', SecurityAssetBundles = 'config_' }");
         _world.Resources.Write(ClientWorld.MainPath, MainScript);
     }
 
@@ -35,26 +35,25 @@ public sealed class AppBootTests : IDisposable
     [Fact]
     public void The_game_scene_boots_the_application_runs_the_entry_script_and_restarts_into_a_second_boot()
     {
+        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.Step(6);
+        _world.StepUntilLogged("script Init");
         _world.Runtime.NotifyFocus(false);
         _world.Runtime.NotifyPause(true);
         App.Restart();
-        // a restart empties the registry; the real resource manager is put back by the next boot
-        RuntimeRef.SetResourceManager(_world.Resources);
-        _world.Step(8);
+        _world.StepUntil(() => _world.LogLines.Count(l => l == "script Init") == 2);
 
         AssertInOrder(_world.LogLines,
             "[App] Register Managers", "[App] Init Managers",
-            "[TimeManager] Init", "[PoolManager] Init", "[CoroutineManager] Init", "[l10nManager] Init", "[ConfigManager] Init", "[LuaManager] Init", "Init Vorlin",
+            "[TimeManager] Init", "[ResourceManager] Init", "[PoolManager] Init", "[CoroutineManager] Init", "[l10nManager] Init", "[ConfigManager] Init", "[LuaManager] Init", "Init Vorlin",
             "[KelConfig] LoadKelConfig", "[KelConfig] Clear", "script Init",
             "script focus false", "script pause true",
             "script Free", "[App] Free Managers",
-            "[TimeManager] Free", "[PoolManager] Free", "[CoroutineManager] Free", "[l10nManager] Free", "[ConfigManager] Free", "free Vorlin", "[LuaManager] Free",
+            "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[CoroutineManager] Free", "[l10nManager] Free", "[ConfigManager] Free", "free Vorlin", "[LuaManager] Free",
             "[KelConfig] Clear",
             "[App] Register Managers", "[App] Init Managers", "[LuaManager] Init", "script Init");
         Assert.Single(Object.FindObjectsOfType<App>());
-        Assert.Equal(2, _world.Resources.ManifestLoads);
+        Assert.Equal(2, _world.LogLines.Count(l => l.StartsWith("Version File URL : ")));
     }
 
     [Fact]
@@ -74,8 +73,9 @@ public sealed class AppBootTests : IDisposable
         App.UnloadApp();
         Assert.DoesNotContain("script Free", _world.LogLines);
 
+        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.Step(6);
+        _world.StepUntilLogged("script Init");
         new GameObject("second").AddComponent<Main>();
         _world.Step(4);
         Assert.Single(_world.LogLines, l => l == "[App] Register Managers");
@@ -85,8 +85,9 @@ public sealed class AppBootTests : IDisposable
     public void A_script_error_in_the_entry_script_is_logged_with_its_traceback_and_the_frames_go_on()
     {
         _world.Resources.Write(ClientWorld.MainPath, "function Init() local t = nil; return t.field end\nfunction Free() end\nfunction Quit() end");
+        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.Step(6);
+        _world.StepUntil(() => _world.Console.ToString().Contains("stack traceback:"));
         string log = _world.Console.ToString();
         Assert.Contains("attempt to index a nil value (local 't')", log);
         Assert.Contains("stack traceback:", log);
@@ -98,9 +99,9 @@ public sealed class AppBootTests : IDisposable
     public void A_syntax_error_in_the_entry_script_is_logged_by_the_safe_runner()
     {
         _world.Resources.Write(ClientWorld.MainPath, "function Init( oops");
+        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.Step(6);
-        Assert.Contains(_world.LogLines, l => l.StartsWith("[LuaManager] SafeDoScript an exception occurred : "));
+        _world.StepUntil(() => _world.LogLines.Any(l => l.StartsWith("[LuaManager] SafeDoScript an exception occurred : ")));
         Assert.Contains("Main", _world.LogLines);
     }
 

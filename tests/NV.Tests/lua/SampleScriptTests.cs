@@ -20,9 +20,9 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void The_sample_boots_and_its_spinner_turns_its_object()
     {
+        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.Step(6);
-        Assert.Contains("[Sample] Init", _world.LogLines);
+        _world.StepUntilLogged("[Sample] Init");
         Assert.Equal("nv-sample", KelConfig.Instance.GetS("Project"));
 
         var go = new GameObject("spinner");

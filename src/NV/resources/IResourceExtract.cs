@@ -1,0 +1,4 @@
+namespace NV;
+
+/// <summary>Marks the start-up check for the boot driver.</summary>
+public interface IResourceExtract;

@@ -1,0 +1,179 @@
+using System.Collections;
+using Engine;
+
+namespace NV;
+
+public sealed partial class ResourceManager
+{
+    public T? Load<T>(string asset) where T : Object => loadCommon(asset, false, null, false) as T;
+
+    public Object? Load(string asset) => Load<Object>(asset);
+
+    public void LoadAsync<T>(string asset, Action<T?> onFinish) where T : Object =>
+        loadCommon(asset, true, loaded => onFinish(loaded as T), false);
+
+    public void LoadAsyncQueue<T>(string asset, Action<T?> onFinish) where T : Object =>
+        loadCommon(asset, true, loaded => onFinish(loaded as T), true);
+
+    public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue)
+    {
+        if (isQueue) LoadAsyncQueue<Object>(asset, onFinish);
+        else LoadAsync<Object>(asset, onFinish);
+    }
+
+    private Object? loadCommon(string asset, bool async, Action<Object?>? onFinish, bool queue)
+    {
+        if (asset.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            StartTask(LoadYourAsyncScene(Path.GetFileNameWithoutExtension(asset), onFinish));
+            return null;
+        }
+        string path = normalizeAssetPath(asset);
+        if (_allManifest is null) Log.Error("[ResourceManager] _allManifest is null");
+        var info = new AssetInfo(path, _allManifest, packingRules);
+        if (info.ab is not { } ab || info.asset is not { } inner) return null;
+        if (async)
+        {
+            var task = DoLoadAssetBundle(ab, null, () => LoadFromLoadedBundle(ab, inner, path, onFinish));
+            if (queue) asyncQueue.Add(task);
+            else StartTask(task);
+            return null;
+        }
+        Object? loaded = null;
+        DoLoadAssetBundleSyn(ab, () => loaded = TakeAsset(ab, inner, path));
+        if (loaded is null) Log.Warning("[ResourceManager] Load asset failed: " + path);
+        return loaded;
+    }
+
+    private IEnumerator? LoadFromLoadedBundle(string ab, string inner, string path, Action<Object?>? onFinish)
+    {
+        if (getABPath(ab, isContain: true) is not { } file || !_loadedAssetDict.TryGetValue(file, out var bundle))
+        {
+            Log.Info("[ResourceManager] Asset Bundle file does not contains the required asset : " + path);
+            return null;
+        }
+        return LoadAssetAsync(bundle, inner, onFinish);
+    }
+
+    private static IEnumerator LoadAssetAsync(AssetBundle bundle, string inner, Action<Object?>? onFinish)
+    {
+        var request = bundle.LoadAssetAsync(inner);
+        yield return request;
+        if (onFinish is null) Log.Warning("[ResourceManager] LoadAssetAsync failed: " + inner);
+        else onFinish(request.asset);
+    }
+
+    private Object? TakeAsset(string ab, string inner, string path)
+    {
+        if (getABPath(ab, isContain: true) is { } file && _loadedAssetDict.TryGetValue(file, out var bundle)) return bundle.LoadAsset(inner);
+        Log.Info("[ResourceManager] Asset Bundle file does not contains the required asset : " + path);
+        return null;
+    }
+
+    private static IEnumerator LoadYourAsyncScene(string sceneName, Action<Object?>? onFinish)
+    {
+        var operation = SceneManager.LoadSceneAsync(sceneName);
+        while (!operation.isDone) yield return null;
+        onFinish?.Invoke(null);
+    }
+
+    public IEnumerator LoadManifest()
+    {
+        yield return GetManifestFileName();
+        if (manifestFilename is null) yield break;
+        string path = getABBasePath(manifestFilename, false);
+        var bundle = AssetBundle.LoadFromFile(path);
+        if (bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName) is not { } manifest)
+        {
+            Log.Error("[ResourceManager] LoadManifest Read AssetBundle Fail: " + path);
+            bundle?.Unload(true);
+            yield break;
+        }
+        _assetBundleManifest = manifest;
+        _allManifest = manifest.GetAllAssetBundles().ToDictionary(ResourceInfo.GetNameWithoutHash, n => n, StringComparer.Ordinal);
+        bundle.Unload(false);
+    }
+
+    /// <summary>Reads the manifest bundle's file name from line 2 of the version file in use.</summary>
+    private IEnumerator GetManifestFileName()
+    {
+        string basePath = getVersionBasePath();
+        bool packaged = basePath == ResourceConfig.AppDataURL;
+        string path = packaged ? basePath.TrimEnd('/') + "/" + ResourceBase.VersionFileName : Path.Combine(basePath, ResourceBase.VersionFileName);
+        Log.Info("Version File URL : " + path);
+        string text;
+        if (packaged)
+        {
+            using var request = WebRequest.Get(path);
+            yield return request.SendWebRequest();
+            if (request.result != WebRequestResult.Success)
+            {
+                Log.Error("[ResourceManager] Read version.txt file failed : " + request.error);
+                yield break;
+            }
+            text = request.text ?? "";
+        }
+        else
+        {
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("[ResourceManager] Read version.txt file failed");
+                yield break;
+            }
+        }
+        int first = text.IndexOf('\n');
+        int second = first < 0 ? -1 : text.IndexOf('\n', first + 1);
+        if (second < 0)
+        {
+            Log.Error("[ResourceManager] version.txt format is invalid");
+            yield break;
+        }
+        manifestFilename = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
+    }
+
+    public IEnumerator LoadPackingRules()
+    {
+        var template = Load<GameObject>(PackingRulesPath);
+        if (template is null) Log.Error("[ResourceManager] Load Packing Rules Prefab failed : " + PackingRulesPath);
+        else if (template.GetComponent<PackingRules>() is not { } rules) Log.Error("[ResourceManager] Get Packing Rules GameObject failed : " + PackingRulesPath);
+        else packingRules = rules;
+        yield break;
+    }
+
+    public IEnumerator Preload()
+    {
+        foreach (var entry in KelConfig.Instance.GetS("PreloadAssetBundles").Split(';'))
+        {
+            Log.Info("Preload AssetBundle " + entry);
+            yield return LoadAssetBundle(entry);
+        }
+    }
+
+    public bool IsAssetBundleContains(string assetPath)
+    {
+        var info = new AssetInfo(assetPath, _allManifest, packingRules);
+        if (info.ab is null || info.asset is null || getABPath(info.ab, isContain: true) is not { } file) return false;
+        return _loadedAssetDict.TryGetValue(file, out var bundle) && bundle.Contains(info.asset);
+    }
+
+    public bool IsAssetBundleContainScript(string assetPath)
+    {
+        var info = new AssetInfo(assetPath, _allManifest, packingRules);
+        if (info.ab is null || getABPath(info.ab, isContain: true) is null) return false;
+        return Load(assetPath) is not null;
+    }
+
+    public string[]? GetAsssetBundleAllAssetNames(string abName)
+    {
+        string? file = getABPath(abName, isContain: true);
+        if (file is not null && _loadedAssetDict.TryGetValue(file, out var bundle)) return bundle.GetAllAssetNames();
+        Log.Warning((file is null
+            ? "[ResourceManager] GetAsssetBundleAllAssetNames : AssetName not found, "
+            : "[ResourceManager] GetAsssetBundleAllAssetNames : AssetBundle is not loaded, ") + abName);
+        return null;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using Engine;
+
+namespace NV;
+
+public sealed partial class ResourceManager
+{
+    public IEnumerator LoadAssetBundle(string abName) => DoLoadAssetBundle(abName, null, null);
+
+    public void LoadAssetBundle(string abName, Action? finish) => StartTask(DoLoadAssetBundle(abName, finish, null));
+
+    /// <summary>Loads a bundle, then its dependencies (even when it failed), then finishes.</summary>
+    private IEnumerator DoLoadAssetBundle(string abName, Action? finish, Func<IEnumerator?>? nextIterator)
+    {
+        string? name = getABPath(abName);
+        if (name is not null && !_loadedAssetDict.ContainsKey(name))
+        {
+            if (_loadingAssetList.Contains(name))
+            {
+                while (_loadingAssetList.Contains(name)) yield return s_endOfFrame;
+            }
+            else
+            {
+                yield return LoadOneBundle(name);
+                yield return LoadDependencies(name);
+            }
+        }
+        if (nextIterator?.Invoke() is { } next) yield return next;
+        else finish?.Invoke();
+    }
+
+    private IEnumerator LoadOneBundle(string name)
+    {
+        Utilities.ShowABLoadTime(name, "");
+        _loadingAssetList.Add(name);
+        bool secured = IsSecured(name);
+        string path = getABBasePath(name, secured);
+        Log.Info("[ResourceManager] LoadAssetBundle : " + path);
+        AssetBundle? bundle = null;
+        if (secured && !FromWritableTree(name))
+        {
+            using var request = RetryableRequest.Get(path, 3, 5);
+            yield return request.Start();
+            if (request.isDone) bundle = request.getAssetBundle(true);
+            else Log.Error("[ResourceManager] DoLoadAssetBundle failed:" + request.error);
+        }
+        else
+        {
+            var creation = secured ? CreateFromDecrypted(path) : AssetBundle.LoadFromFileAsync(path);
+            if (creation is not null)
+            {
+                yield return creation;
+                bundle = creation.assetBundle;
+            }
+        }
+        Store(name, bundle, "DoLoadAssetBundle");
+    }
+
+    private IEnumerator LoadDependencies(string name)
+    {
+        var dependencies = _assetBundleManifest?.GetAllDependencies(name) ?? [];
+        Log.Info("AB依赖数量: " + name + ", " + dependencies.Length);
+        foreach (var dependency in dependencies)
+        {
+            string plain = ResourceInfo.GetNameWithoutHash(dependency);
+            string? file = getABPath(plain);
+            if (file is null || _loadedAssetDict.ContainsKey(file)) continue;
+            if (_loadingAssetList.Contains(file))
+            {
+                while (_loadingAssetList.Contains(file)) yield return s_endOfFrame;
+                continue;
+            }
+            Log.Info("Load Depends " + plain);
+            yield return DoLoadAssetBundle(plain, null, null);
+        }
+    }
+
+    /// <summary>Loads a bundle and its dependencies within the calling frame; one loading elsewhere is skipped, not waited for.</summary>
+    private void DoLoadAssetBundleSyn(string abName, Action? finish)
+    {
+        string? name = getABPath(abName);
+        if (name is not null && !_loadedAssetDict.ContainsKey(name) && !_loadingAssetList.Contains(name))
+        {
+            Utilities.ShowABLoadTime(name, "");
+            _loadingAssetList.Add(name);
+            bool secured = IsSecured(name);
+            string path = getABBasePath(name, secured);
+            Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
+            Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
+            foreach (var dependency in _assetBundleManifest?.GetAllDependencies(name) ?? [])
+            {
+                string plain = ResourceInfo.GetNameWithoutHash(dependency);
+                string? file = getABPath(plain, isContain: true);
+                if (file is not null && !_loadedAssetDict.ContainsKey(file) && !_loadingAssetList.Contains(file)) DoLoadAssetBundleSyn(plain, null);
+            }
+        }
+        finish?.Invoke();
+    }
+
+    private AssetBundle? ReadBundleNow(string name, string path, bool secured)
+    {
+        if (!secured) return AssetBundle.LoadFromFile(path);
+        if (FromWritableTree(name)) return ReadDecrypted(path) is { } bytes ? AssetBundle.LoadFromMemory(bytes, path) : null;
+        using var request = RetryableRequest.Get(path, 3, 5);
+        request.RunToEnd();
+        if (!request.isDone) Log.Info("[ResourceManager] DoLoadAssetBundleSyn failed:" + request.error);
+        return request.getAssetBundle(true);
+    }
+
+    private static AssetBundleCreateRequest? CreateFromDecrypted(string path) =>
+        ReadDecrypted(path) is { } bytes ? AssetBundle.LoadFromMemoryAsync(bytes, path) : null;
+
+    private static byte[]? ReadDecrypted(string path)
+    {
+        try
+        {
+            return Encryption.Decrypt(File.ReadAllBytes(path));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[ResourceManager] Read AssetBundle file failed : {path} ({failure.Message})");
+            return null;
+        }
+    }
+
+    private void Store(string name, AssetBundle? bundle, string step)
+    {
+        Utilities.ShowABLoadTime(name, step);
+        if (bundle is not null) _loadedAssetDict[name] = bundle;
+        else Log.Error($"[ResourceManager] {step} Fail: " + name);
+        _loadingAssetList.Remove(name);
+    }
+
+    public void UnloadAssetBundles(bool unloadAllLoadedObjects)
+    {
+        Log.Info("[UnloadAssetBundles]AssetBundle Dictionary count " + _loadedAssetDict.Count);
+        foreach (var (name, bundle) in _loadedAssetDict)
+        {
+            Log.Info("[ResourceManager] Unload AssetBundle: " + name);
+            bundle.Unload(unloadAllLoadedObjects);
+        }
+        _loadedAssetDict.Clear();
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    public void UnloadAssetBundle(string assetName, bool unloadAllLoadedObjects)
+    {
+        var info = new AssetInfo(normalizeAssetPath(assetName), _allManifest, packingRules);
+        string? file = info.ab is null ? null : getABPath(info.ab);
+        Log.Info("------------------- " + info.ab + ", " + file);
+        if (file is null || !_loadedAssetDict.Remove(file, out var bundle)) return;
+        Log.Info("FindBundle - " + file);
+        bundle.Unload(unloadAllLoadedObjects);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+using Engine;
+using LuaBinding;
+
+namespace NV.Tests.Resources;
+
+public sealed class ResourceManagerTests : IDisposable
+{
+    private static readonly byte[] s_key = Enumerable.Range(1, 32).Select(i => (byte)(i * 7)).ToArray();
+
+    private readonly string _directory = Directory.CreateTempSubdirectory("nv-resources-").FullName;
+    private readonly Runtime _runtime;
+    private readonly StringWriter _console = new();
+    private readonly BundleTreeFixture _tree;
+    private readonly ResourceManager _resources;
+    private string _uiFile = "";
+
+    public ResourceManagerTests()
+    {
+        LuaEnv.ForgetShared();
+        KelConfig.Instance.Release();
+        Encryption.ResetKey();
+        string data = Path.Combine(_directory, "data");
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            DataPath = data,
+            PersistentDataPath = Path.Combine(_directory, "save"),
+            Settings = new PlayerSettings { secretKey = Convert.ToBase64String(s_key), scenes = ["Scenes/Main.scene"] },
+            Clock = new VirtualClock(),
+            Console = _console,
+        });
+        _tree = new BundleTreeFixture(Path.Combine(data, "windows"), s_key);
+        _resources = ResourceManager.Instance;
+        _resources.Init(new GameObject("AppRoot"));
+        RuntimeRef.SetResourceManager(_resources);
+        BuildTree();
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        LuaEnv.Shared.Dispose();
+        KelConfig.Instance.Release();
+        Encryption.ResetKey();
+        RuntimeRef.SetResourceManager(null);
+        ResourceManager.packingRules = null;
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private void BuildTree()
+    {
+        _tree.Add("game/config", [], secured: true,
+            ("assets/toolgen/kelconfigscripts/kelconfig/kelconfig.bytes", "text", "return { SecurityAssetBundles = 'secret' }"));
+        string shared = _tree.Add("game/shared", [], secured: false, ("assets/game/shared/base.bytes", "text", "base"));
+        _uiFile = _tree.Add("game/ui", [shared], secured: false,
+            ("assets/game/ui/login.bytes", "text", "login"), ("assets/game/ui/panel.prefab", "template", """{ "objects": [{ "name": "Panel" }] }"""));
+        _tree.Add("game/secret", [], secured: true, ("assets/game/secret/note.bytes", "text", "hidden"));
+        _tree.Add("game/broken", [shared], secured: false, ("assets/game/broken/a.bytes", "text", "a"));
+        _tree.Finish("1.0.0");
+        File.WriteAllBytes(Directory.GetFiles(_tree.Folder + "/game", "broken_*.pack")[0], "not a bundle"u8.ToArray());
+    }
+
+    private string Log => _console.ToString();
+
+    private void Run(IEnumerator task)
+    {
+        var host = new GameObject("runner").AddComponent<TaskHost>();
+        var running = host.StartTask(task);
+        for (int i = 0; i < 300 && !running.IsDone; i++)
+        {
+            _runtime.Step();
+            if (!running.IsDone) Thread.Sleep(2);
+        }
+        Assert.True(running.IsDone, "the task did not end\n" + Log);
+    }
+
+    private void Boot()
+    {
+        Run(_resources.LoadManifest());
+        KelConfig.Instance.LoadKelConfig();
+    }
+
+    private sealed class TaskHost : Behaviour;
+
+    [Theory]
+    [InlineData("Game/UI/Main.png", "assets/game/ui/main.png")]
+    [InlineData("game/ui/main.png", "assets/game/ui/main.png")]
+    [InlineData("ui/main.png", "assets/game/ui/main.png")]
+    [InlineData("Assets/Other/x.png", "assets/other/x.png")]
+    public void Asset_paths_normalize_under_the_game_folder(string path, string expected) =>
+        Assert.Equal(expected, ResourceManager.normalizeAssetPath(path));
+
+    [Fact]
+    public void Bundle_names_resolve_to_their_files_with_hash()
+    {
+        Boot();
+        Assert.Equal(_uiFile, _resources.getABPath("UI"));
+        Assert.Equal(_uiFile, _resources.getABPath("game/ui.pack"));
+        Assert.Equal(_uiFile, _resources.getABPath(_uiFile));
+        Assert.Equal("windows", _resources.getABPath("windows"));
+        Assert.Null(_resources.getABPath("nothing", isContain: true));
+        Assert.Null(_resources.getABPath("nothing"));
+        Assert.Contains("不存在的ab包:game/nothing.pack", Log);
+    }
+
+    [Fact]
+    public void Assets_load_with_dependencies_and_secured_bundles_are_deciphered_from_the_packaged_tree()
+    {
+        Boot();
+        Assert.Equal("login", _resources.Load<TextAsset>("UI/login.bytes")!.text);
+        Assert.Contains("Load", Log);
+        Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes"));
+        Assert.Equal("hidden", _resources.Load<TextAsset>("secret/note.bytes")!.text);
+        var template = _resources.Load<GameObject>("ui/panel.prefab")!;
+        Assert.Equal(template.name + "(Clone)", Object.Instantiate(template).name);
+        Assert.Equal("secret", KelConfig.Instance.GetS("SecurityAssetBundles"));
+    }
+
+    [Fact]
+    public void A_secured_bundle_downloaded_to_the_writable_tree_is_read_from_there()
+    {
+        Boot();
+        string file = Path.GetFileName(Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0]);
+        var bytes = PackWriter.Write([new PackContent("assets/game/secret/note.bytes", "text", "downloaded"u8.ToArray())]);
+        string saved = Path.Combine(_directory, "save", "game", file);
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllBytes(saved, BundleCipher.Apply(bytes, s_key));
+        _resources.SetCachedFileNames(["game/secret.pack"]);
+
+        Assert.Equal("downloaded", _resources.Load<TextAsset>("secret/note.bytes")!.text);
+    }
+
+    [Fact]
+    public void Two_asynchronous_loads_share_one_bundle_load_and_a_synchronous_load_meanwhile_gets_nothing()
+    {
+        Boot();
+        var delivered = new List<string?>();
+        _resources.LoadAsync<TextAsset>("ui/login.bytes", t => delivered.Add(t?.text));
+        _resources.LoadAsync<TextAsset>("ui/login.bytes", t => delivered.Add(t?.text));
+        Assert.Null(_resources.Load<TextAsset>("ui/login.bytes"));
+        Assert.Contains("[ResourceManager] Asset Bundle file does not contains the required asset : assets/game/ui/login.bytes", Log);
+        for (int i = 0; i < 100 && delivered.Count < 2; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["login", "login"], delivered);
+        Assert.Single(Log.Split('\n'), l => l.Contains("[ResourceManager] LoadAssetBundle : ") && l.Contains("/ui_"));
+    }
+
+    [Fact]
+    public void Queued_loads_deliver_in_the_order_queued()
+    {
+        Boot();
+        var order = new List<string>();
+        _resources.LoadAsyncQueue<TextAsset>("ui/login.bytes", t => order.Add("ui"));
+        _resources.LoadAsyncQueue<TextAsset>("shared/base.bytes", t => order.Add("shared"));
+        _resources.LoadAsyncQueue<TextAsset>("secret/note.bytes", t => order.Add("secret"));
+        for (int i = 0; i < 200 && order.Count < 3; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["ui", "shared", "secret"], order);
+    }
+
+    [Fact]
+    public void A_broken_bundle_is_logged_by_name_and_path_while_its_dependencies_and_other_bundles_still_load()
+    {
+        Boot();
+        Assert.Null(_resources.Load<TextAsset>("broken/a.bytes"));
+        Assert.Contains("[ResourceManager] DoLoadAssetBundleSyn Fail: game/broken_", Log);
+        Assert.Contains("broken_", Log.Split('\n').First(l => l.Contains("not a bundle") || l.Contains("NVPK") || l.Contains("magic")));
+        Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes"));
+        Assert.Equal("login", _resources.Load<TextAsset>("ui/login.bytes")!.text);
+    }
+
+    [Fact]
+    public void A_missing_or_truncated_bundle_file_is_reported_and_the_game_goes_on()
+    {
+        Boot();
+        var uiPath = Path.Combine(_tree.Folder, _uiFile);
+        File.WriteAllBytes(uiPath, File.ReadAllBytes(uiPath)[..20]);
+        Assert.Null(_resources.Load<TextAsset>("ui/login.bytes"));
+        Assert.Contains(_uiFile, Log);
+        File.Delete(Path.Combine(_tree.Folder, Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0]));
+        _resources.UnloadAssetBundles(false);
+        Assert.Null(_resources.Load<TextAsset>("secret/note.bytes"));
+        Assert.Contains("[RetryableRequest] request url error : file://", Log);
+        Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes") || _resources.Load<TextAsset>("shared/base.bytes") is not null);
+    }
+
+    [Fact]
+    public void Loading_before_the_manifest_is_reported()
+    {
+        Assert.Null(_resources.Load<TextAsset>("ui/login.bytes"));
+        Assert.Contains("[ResourceManager] _allManifest is null", Log);
+    }
+
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(100, 32)]
+    public void Deciphering_changes_at_most_the_first_32_bytes_and_is_its_own_inverse(int length, int changed)
+    {
+        var original = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+        var data = (byte[])original.Clone();
+        Encryption.Decrypt(data);
+        Assert.Equal(changed, data.Zip(original).Count(p => p.First != p.Second));
+        Assert.Equal(original, Encryption.Encrypt(data));
+    }
+}
