@@ -2,10 +2,13 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws frames with the GPU: clears with the first camera's colour.</summary>
+/// <summary>Draws frames with the GPU: every camera and canvas, then presents the window.</summary>
 public sealed class RaylibRenderer : IRenderer
 {
+    private readonly RaylibGraphicsDevice _device = new();
     private string? _screenshotPath;
+
+    public IGraphicsDevice Device => _device;
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -16,9 +19,8 @@ public sealed class RaylibRenderer : IRenderer
     public bool Render(Runtime runtime)
     {
         BeginDrawing();
-        var clear = runtime.Cameras.Count > 0 ? runtime.Cameras[0].clearColor : Color.black;
-        var (r, g, b, a) = clear.ToBytes();
-        ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        runtime.DrawFrame(_device);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (_screenshotPath is not null) WriteScreenshot(_screenshotPath);
         EndDrawing();
         return true;

@@ -46,6 +46,36 @@ public sealed class RaylibWindow : IDisposable
             runtime.NotifyPause(minimized);
         }
         if (IsWindowResized()) runtime.Screen.Resize(Width, Height);
+        FeedInput(runtime.Input);
+    }
+
+    private static readonly (KeyboardKey Key, UI.KeyCode Code)[] s_keys =
+    [
+        (KeyboardKey.Backspace, UI.KeyCode.Backspace),
+        (KeyboardKey.Delete, UI.KeyCode.Delete),
+        (KeyboardKey.Enter, UI.KeyCode.Return),
+        (KeyboardKey.Escape, UI.KeyCode.Escape),
+        (KeyboardKey.Left, UI.KeyCode.LeftArrow),
+        (KeyboardKey.Right, UI.KeyCode.RightArrow),
+        (KeyboardKey.Home, UI.KeyCode.Home),
+        (KeyboardKey.End, UI.KeyCode.End),
+    ];
+
+    /// <summary>The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.</summary>
+    private void FeedInput(UI.InputState input)
+    {
+        var mouse = GetMousePosition();
+        var position = new Vector2(mouse.X, Height - mouse.Y);
+        input.MovePointer(position);
+        if (IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(position);
+        if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCharacter((char)c);
+        foreach (var (key, code) in s_keys)
+        {
+            if (IsKeyPressed(key) || IsKeyPressedRepeat(key)) input.PressKey(code);
+        }
     }
 
     private void FitPortrait()

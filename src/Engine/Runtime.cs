@@ -53,10 +53,19 @@ public sealed partial class Runtime : IDisposable
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<Camera> Cameras => _cameras;
+    /// <summary>The GPU of the renderer, for render-once and blits; null in headless runs.</summary>
+    public IGraphicsDevice? GraphicsDevice => _renderer.Device;
+    /// <summary>The pointer and keyboard state the host feeds in before each frame.</summary>
+    public UI.InputState Input { get; } = new();
 
     internal Lifecycle Lifecycle { get; } = new();
     internal TaskRunner Tasks { get; } = new();
     internal Destroyer Destroyer { get; }
+    internal List<Renderer> Renderers { get; } = new();
+    internal RenderTexturePool RenderTextures { get; } = new();
+    internal UI.CanvasRegistry Canvases { get; } = new();
+    internal Tweening.TweenRunner Tweens { get; } = new();
+    internal SceneDrawer Drawer { get; } = new();
 
     /// <summary>Raised when the system reports memory pressure, after the behaviours are told.</summary>
     public event Action? LowMemory;
@@ -79,10 +88,13 @@ public sealed partial class Runtime : IDisposable
             Tasks.Resume(WaitPhase.PhysicsStep);
         }
         Lifecycle.RunUpdate();
+        Tweens.Update(Time);
         Tasks.Resume(WaitPhase.Frame);
         Lifecycle.RunLateUpdate();
         MainThread.Drain();
+        Canvases.Update();
         if (_renderer.Render(this)) Time.renderedFrameCount++;
+        Input.EndFrame();
         Tasks.Resume(WaitPhase.EndOfFrame);
         Destroyer.Flush();
         Preferences.Save();
@@ -119,6 +131,9 @@ public sealed partial class Runtime : IDisposable
     }
 
     internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
+
+    /// <summary>Draws every camera and canvas through <paramref name="device"/>; the GPU renderer calls it once a frame.</summary>
+    public void DrawFrame(IGraphicsDevice device) => Drawer.DrawFrame(this, device);
 
     /// <summary>Tells behaviours the application quits, destroys every scene object and saves preferences.</summary>
     public void Shutdown()

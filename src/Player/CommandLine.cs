@@ -15,15 +15,22 @@ internal static class CommandLine
         var size = new Option<string?>("--size") { Description = "Window size as WxH" };
         var language = new Option<string?>("--language") { Description = "Language tag replacing the system language, e.g. ja" };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, language, log, scene };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene };
         root.SetAction(result =>
         {
             var sizeText = result.GetValue(size);
             if (sizeText is not null && !TryParseSize(sizeText, out _))
             {
                 Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
+                return 2;
+            }
+            var safeAreaText = result.GetValue(safeArea);
+            if (safeAreaText is not null && !TryParseArea(safeAreaText, out _))
+            {
+                Console.Error.WriteLine($"--safe-area '{safeAreaText}' is not X,Y,W,H (for example 0,68,750,1198)");
                 return 2;
             }
             return run(new PlayerOptions
@@ -34,12 +41,28 @@ internal static class CommandLine
                 Frames = result.GetValue(frames),
                 ScreenshotPath = result.GetValue(screenshot),
                 Size = sizeText is not null && TryParseSize(sizeText, out var parsed) ? parsed : null,
+                SafeArea = safeAreaText is not null && TryParseArea(safeAreaText, out var area) ? area : null,
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
             });
         });
         return root;
+    }
+
+    private static bool TryParseArea(string text, out Engine.Rect area)
+    {
+        area = default;
+        var parts = text.Split(',');
+        var numbers = new float[4];
+        if (parts.Length != 4) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out numbers[i])) return false;
+        }
+        if (numbers[2] <= 0 || numbers[3] <= 0) return false;
+        area = new Engine.Rect(numbers[0], numbers[1], numbers[2], numbers[3]);
+        return true;
     }
 
     private static bool TryParseSize(string text, out (int Width, int Height) size)

@@ -46,6 +46,7 @@ internal sealed class PlayerHost
             ScreenHeight = size.Item2,
         });
 
+        runtime.Screen.SetSafeArea(_options.SafeArea);
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         RunFrames(runtime, window);
         return ReportScreenshot(runtime, window) ? ExitOk : ExitBadSetup;

@@ -9,6 +9,7 @@ public sealed record PlayerOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public (int Width, int Height)? Size { get; init; }
+    public Engine.Rect? SafeArea { get; init; }
     public string? Language { get; init; }
     public string? LogPath { get; init; }
     public string? Scene { get; init; }

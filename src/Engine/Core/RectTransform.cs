@@ -34,14 +34,7 @@ public sealed class RectTransform : Transform
     internal Vector2? RootSize { get; set; }
 
     /// <summary>The rectangle in local space: its origin is the pivot.</summary>
-    public Rect rect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
-        }
-    }
+    public Rect rect => RectWithin(ParentRect);
 
     public Vector2 offsetMin
     {
@@ -65,13 +58,7 @@ public sealed class RectTransform : Transform
 
     public override Vector3 localPosition
     {
-        get
-        {
-            if (ParentRect is not { } parentRect) return anchoredPosition3D;
-            var anchorReference = _anchorMin + Vector2.Scale(_anchorMax - _anchorMin, _pivot);
-            var point = parentRect.min + Vector2.Scale(anchorReference, parentRect.size) + _anchoredPosition;
-            return new Vector3(point.x, point.y, _z);
-        }
+        get => LocalPositionWithin(ParentRect);
         set
         {
             var current = localPosition;
@@ -105,13 +92,19 @@ public sealed class RectTransform : Transform
     /// <summary>Raised after any layout property or the parent changes.</summary>
     public event Action<RectTransform>? LayoutChanged;
 
-    private Vector2 Size
+    /// <summary>The rectangle this transform has inside a parent rectangle; a walk down the tree passes each parent's in.</summary>
+    internal Rect RectWithin(Rect? parentRect)
     {
-        get
-        {
-            if (ParentRect is not { } parentRect) return RootSize ?? _sizeDelta;
-            return Vector2.Scale(parentRect.size, _anchorMax - _anchorMin) + _sizeDelta;
-        }
+        var size = parentRect is { } p ? Vector2.Scale(p.size, _anchorMax - _anchorMin) + _sizeDelta : RootSize ?? _sizeDelta;
+        return new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
+    }
+
+    internal Vector3 LocalPositionWithin(Rect? parentRect)
+    {
+        if (parentRect is not { } p) return anchoredPosition3D;
+        var anchorReference = _anchorMin + Vector2.Scale(_anchorMax - _anchorMin, _pivot);
+        var point = p.min + Vector2.Scale(anchorReference, p.size) + _anchoredPosition;
+        return new Vector3(point.x, point.y, _z);
     }
 
     private Rect? ParentRect => parent is RectTransform rectParent ? rectParent.rect : null;

@@ -5,4 +5,6 @@ public static class Screen
 {
     public static int width => Runtime.Current.Screen.width;
     public static int height => Runtime.Current.Screen.height;
+    public static Rect safeArea => Runtime.Current.Screen.safeArea;
+    public static ScreenOrientation orientation => Runtime.Current.Screen.orientation;
 }

@@ -8,6 +8,9 @@ public interface IRenderer
 {
     /// <summary>Draws the current state; returns whether a frame was presented.</summary>
     bool Render(Runtime runtime);
+
+    /// <summary>The GPU behind the renderer, for drawing outside the frame (render-once, blits); null headless.</summary>
+    IGraphicsDevice? Device => null;
 }
 
 /// <summary>Draws nothing, so that frames run without a window or GPU.</summary>

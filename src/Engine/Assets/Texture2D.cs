@@ -1,0 +1,77 @@
+namespace Engine;
+
+/// <summary>
+/// A texture of 8-bit RGBA pixels kept in memory. Row 0 is the bottom row, so texture coordinate
+/// (0, 0) is the bottom-left pixel. Changes reach the GPU after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private static readonly Lazy<Texture2D> s_white = new(() => Solid("White", Color32.white));
+    private Color32[] _pixels;
+    private int _width;
+    private int _height;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} pixels is empty");
+        _width = width;
+        _height = height;
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>A one-pixel white texture that untextured graphics draw with; shared and never destroyed.</summary>
+    public static Texture2D whiteTexture => s_white.Value;
+
+    public override int width => _width;
+    public override int height => _height;
+
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixels32(Color32[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"expected {_pixels.Length} pixels, got {pixels.Length}", nameof(pixels));
+        pixels.CopyTo(_pixels, 0);
+    }
+
+    public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
+
+    public void SetPixel(int x, int y, Color color) => _pixels[y * _width + x] = color;
+
+    /// <summary>Sends the pixel changes to the GPU on the next draw.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces size and pixels with a decoded PNG, JPEG or WebP image; false when the bytes are no image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!ImageCodec.TryDecode(data, out var pixels, out int w, out int h)) return false;
+        _width = w;
+        _height = h;
+        _pixels = pixels;
+        Apply();
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height);
+
+    internal static Texture2D Solid(string name, Color32 color)
+    {
+        var texture = new Texture2D(1, 1) { name = name };
+        texture._pixels[0] = color;
+        return texture;
+    }
+
+    /// <summary>The texture a broken image shows: a magenta and black checker that nobody mistakes for art.</summary>
+    internal static Texture2D Placeholder(string name)
+    {
+        const int size = 8;
+        var texture = new Texture2D(size, size) { name = name, filterMode = FilterMode.Point };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+                texture._pixels[y * size + x] = ((x / 2 + y / 2) & 1) == 0 ? new Color32(255, 0, 255, 255) : new Color32(0, 0, 0, 255);
+        }
+        return texture;
+    }
+}

@@ -1,0 +1,85 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The root of an interface: it sizes its rectangle to the screen (divided by the scale factor)
+/// and, once a frame before drawing, lays out and batches the graphics below it in hierarchy
+/// order. Canvases draw in ascending <see cref="sortingOrder"/>; hits are tested top-most first.
+/// A canvas below another canvas is part of the outer one.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private int _sortingOrder;
+    private CanvasScaler? _scaler;
+
+    public RenderMode renderMode { get; set; }
+    public Camera? worldCamera { get; set; }
+    public float referencePixelsPerUnit { get; set; } = 100;
+
+    /// <summary>Canvas units to pixels; a canvas scaler on the same object sets it every frame.</summary>
+    public float scaleFactor { get; set; } = 1;
+
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (IsRegistered) Runtime.Current.Canvases.SortingChanged();
+        }
+    }
+
+    /// <summary>The area the canvas covers, in pixels of the screen or of its camera's target.</summary>
+    public Rect pixelRect => renderMode == RenderMode.ScreenSpaceCamera && worldCamera is { } camera
+        ? new Rect(0, 0, camera.pixelWidth, camera.pixelHeight)
+        : new Rect(0, 0, Runtime.Current.Screen.width, Runtime.Current.Screen.height);
+
+    public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
+    public Canvas rootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>()?.rootCanvas ?? this;
+
+    /// <summary>The graphics drawn in the last frame, in drawing order.</summary>
+    public IReadOnlyList<Graphic> graphics => Builder.Drawn;
+
+    internal CanvasBatch Batch => Builder.Batch;
+    internal CanvasBuilder Builder { get; } = new();
+    internal bool IsRegistered { get; private set; }
+
+    /// <summary>Lays out and batches every canvas now, as the frame does before drawing.</summary>
+    public static void ForceUpdateCanvases() => Runtime.Current.Canvases.Update();
+
+    internal void UpdateFrame()
+    {
+        var rect = (RectTransform)transform;
+        var pixels = pixelRect;
+        _scaler ??= GetComponent<CanvasScaler>();
+        if (_scaler is { isActiveAndEnabled: true }) scaleFactor = _scaler.ScaleFor(pixels.size);
+        float scale = scaleFactor <= 0 ? 1 : scaleFactor;
+        rect.RootSize = new Vector2(pixels.width / scale, pixels.height / scale);
+        var placed = new Vector2(rect.pivot.x * pixels.width, rect.pivot.y * pixels.height);
+        if (rect.anchoredPosition != placed) rect.anchoredPosition = placed;
+        var scale3 = new Vector3(scale, scale, 1);
+        if (rect.localScale != scale3) rect.localScale = scale3;
+        if (!rect.localRotation.Equals(Quaternion.identity)) rect.localRotation = Quaternion.identity;
+        Builder.Build(this);
+    }
+
+    internal override void OnAttachedActive()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+        base.OnAttachedActive();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!isRootCanvas) return;
+        Runtime.Current.Canvases.Add(this);
+        IsRegistered = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!IsRegistered) return;
+        Runtime.Current.Canvases.Remove(this);
+        IsRegistered = false;
+    }
+}

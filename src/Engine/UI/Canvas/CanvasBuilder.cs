@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// One frame's walk of a canvas's hierarchy: each rectangle is laid out from its parent's (passed
+/// down, so no rectangle is computed twice), masks narrow the clip of what lies below them, and
+/// each graphic places its cached mesh and joins the batch in hierarchy order.
+/// </summary>
+internal sealed class CanvasBuilder
+{
+    private readonly List<Graphic> _drawn = new();
+    private Canvas? _canvas;
+
+    public CanvasBatch Batch { get; } = new();
+    public IReadOnlyList<Graphic> Drawn => _drawn;
+
+    public void Build(Canvas canvas)
+    {
+        _canvas = canvas;
+        foreach (var graphic in _drawn) graphic.depth = -1;
+        _drawn.Clear();
+        Batch.Clear();
+        var root = (RectTransform)canvas.transform;
+        Visit(root, root.localToWorldMatrix, root.rect, null);
+    }
+
+    private void Walk(Transform parent, Matrix4x4 parentMatrix, Rect? parentRect, Rect? clip)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsAlive || !child.gameObject.activeSelf) continue;
+            Rect? rect = null;
+            Vector3 localPosition;
+            if (child is RectTransform rectChild)
+            {
+                rect = rectChild.RectWithin(parentRect);
+                localPosition = rectChild.LocalPositionWithin(parentRect);
+            }
+            else localPosition = child.localPosition;
+            var local = Matrix4x4.CreateScale(child.localScale.ToNumerics())
+                * Matrix4x4.CreateFromQuaternion(child.localRotation.ToNumerics())
+                * Matrix4x4.CreateTranslation(localPosition.ToNumerics());
+            Visit(child, local * parentMatrix, rect, clip);
+        }
+    }
+
+    private void Visit(Transform node, Matrix4x4 matrix, Rect? rect, Rect? clip)
+    {
+        var childClip = clip;
+        foreach (var component in node.gameObject.Components)
+        {
+            if (component is Graphic { isActiveAndEnabled: true } graphic && rect is { } graphicRect) Add(graphic, matrix, graphicRect, clip);
+            else if (component is RectMask2D { isActiveAndEnabled: true } && rect is { } maskRect) childClip = Intersect(clip, Bounds(maskRect, matrix));
+        }
+        Walk(node, matrix, rect, childClip);
+    }
+
+    private void Add(Graphic graphic, Matrix4x4 matrix, Rect rect, Rect? clip)
+    {
+        var effectiveClip = graphic is MaskableGraphic { maskable: false } ? null : clip;
+        graphic.canvas = _canvas;
+        graphic.Place(matrix, rect, effectiveClip);
+        graphic.depth = _drawn.Count;
+        _drawn.Add(graphic);
+        if (effectiveClip is { } c && !Overlaps(c, graphic.CanvasBounds)) return;
+        if (graphic.tintColor.a <= 0) return;
+        Batch.Add(graphic.PlacedVertices, graphic.LocalIndices, graphic.mainTexture, graphic.materialForRendering, effectiveClip is { } scissor ? RectInt.FromRect(scissor) : null);
+    }
+
+    private static Rect Bounds(Rect rect, Matrix4x4 matrix)
+    {
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var corner in (ReadOnlySpan<System.Numerics.Vector2>)[new(rect.xMin, rect.yMin), new(rect.xMin, rect.yMax), new(rect.xMax, rect.yMax), new(rect.xMax, rect.yMin)])
+        {
+            var p = System.Numerics.Vector2.Transform(corner, matrix);
+            xMin = MathF.Min(xMin, p.X);
+            yMin = MathF.Min(yMin, p.Y);
+            xMax = MathF.Max(xMax, p.X);
+            yMax = MathF.Max(yMax, p.Y);
+        }
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    private static Rect Intersect(Rect? outer, Rect inner)
+    {
+        if (outer is not { } o) return inner;
+        float xMin = MathF.Max(o.xMin, inner.xMin), yMin = MathF.Max(o.yMin, inner.yMin);
+        float xMax = MathF.Min(o.xMax, inner.xMax), yMax = MathF.Min(o.yMax, inner.yMax);
+        return Rect.MinMax(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+}

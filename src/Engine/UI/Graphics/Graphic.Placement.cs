@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public abstract partial class Graphic
+{
+    private UIVertex[] _localVertices = [];
+    private int[] _indices = [];
+    private int _vertexCount;
+    private int _indexCount;
+    private Rect _builtRect = new(float.NaN, 0, 0, 0);
+    private UIVertex[] _placed = [];
+    private Matrix4x4 _placedMatrix;
+    private bool _placedStale = true;
+
+    /// <summary>Where the canvas drew this graphic last: canvas space is screen pixels from the bottom-left.</summary>
+    internal Matrix4x4 CanvasMatrix => _placedMatrix;
+    internal Rect CanvasBounds { get; private set; }
+    internal Rect? CanvasClip { get; private set; }
+
+    internal ReadOnlySpan<UIVertex> PlacedVertices => _placed.AsSpan(0, _vertexCount);
+    internal ReadOnlySpan<int> LocalIndices => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>Rebuilds the mesh if it is marked or the rectangle changed, then moves it into canvas space if it moved.</summary>
+    internal void Place(Matrix4x4 toCanvas, Rect rect, Rect? clip)
+    {
+        CanvasClip = clip;
+        if (rect != _builtRect)
+        {
+            _builtRect = rect;
+            _verticesDirty = true;
+        }
+        if (IsDirty)
+        {
+            bool geometry = _verticesDirty;
+            Rebuild(CanvasUpdate.PreRender);
+            _placedStale |= geometry;
+        }
+        if (!_placedStale && toCanvas == _placedMatrix) return;
+        _placedMatrix = toCanvas;
+        _placedStale = false;
+        Transform(toCanvas);
+    }
+
+    private void Cache(VertexHelper helper)
+    {
+        _vertexCount = helper.currentVertCount;
+        _indexCount = helper.currentIndexCount;
+        if (_localVertices.Length < _vertexCount) _localVertices = new UIVertex[_vertexCount];
+        if (_indices.Length < _indexCount) _indices = new int[_indexCount];
+        helper.Vertices.CopyTo(_localVertices);
+        helper.Indices.CopyTo(_indices);
+        if (_tint != Color.white)
+        {
+            Color32 tint = _tint;
+            for (int i = 0; i < _vertexCount; i++) _localVertices[i].color *= tint;
+        }
+        _placedStale = true;
+    }
+
+    private void Transform(Matrix4x4 toCanvas)
+    {
+        if (_placed.Length < _vertexCount) _placed = new UIVertex[_localVertices.Length];
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        for (int i = 0; i < _vertexCount; i++)
+        {
+            var vertex = _localVertices[i];
+            var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(vertex.position.x, vertex.position.y, vertex.position.z), toCanvas);
+            vertex.position = new Vector3(p.X, p.Y, p.Z);
+            _placed[i] = vertex;
+            xMin = MathF.Min(xMin, p.X);
+            yMin = MathF.Min(yMin, p.Y);
+            xMax = MathF.Max(xMax, p.X);
+            yMax = MathF.Max(yMax, p.Y);
+        }
+        CanvasBounds = _vertexCount == 0 ? default : Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>The point of canvas space in this graphic's rectangle space, or null when the placement cannot be inverted.</summary>
+    internal Vector2? ToLocal(Vector2 canvasPoint)
+    {
+        if (!Matrix4x4.Invert(_placedMatrix, out var inverse)) return null;
+        var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(canvasPoint.x, canvasPoint.y, 0), inverse);
+        return new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Player.Tests;
+
+public sealed class GalleryTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("nv-gallery-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>A data folder with the sample game's scenes and a build list that holds the gallery.</summary>
+    private string Data()
+    {
+        string data = Path.Combine(_root, "data");
+        string scenes = Path.Combine(data, "Scenes");
+        Directory.CreateDirectory(scenes);
+        string source = Path.Combine(RepositoryRoot(), "game", "Scenes");
+        foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/Gallery.scene"] }""");
+        return data;
+    }
+
+    /// <summary>Found from this source file, since the test binaries may be built outside the repository.</summary>
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(sourceFile)!, "..", ".."));
+
+    [Fact]
+    public void The_gallery_draws_its_controls_and_images_in_the_window()
+    {
+        string shot = Path.Combine(_root, "gallery.png");
+        var result = PlayerProcess.Run(true, "--data", Data(), "--save", Path.Combine(_root, "save"), "--scene", "Gallery", "--frames", "5", "--size", "375x667", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((375, 667), (image.Width, image.Height));
+        // Half-scale canvas: a canvas point (x, y) from the centre is pixel (187.5 + x/2, 333.5 - y/2) from the top.
+        Assert.Equal(((byte)0x3A, (byte)0x7B, (byte)0xD5), image[87, 108]);   // button
+        Assert.Equal(((byte)0x2E, (byte)0xAD, (byte)0x4B), image[237, 108]);  // checkmark of the toggle that is on
+        Assert.Equal(((byte)0xDD, (byte)0xDD, (byte)0xDD), image[297, 108]);  // the toggle that is off shows no checkmark
+        Assert.Equal(((byte)0xF2, (byte)0xA3, (byte)0x3A), image[60, 173]);   // slider fill
+        Assert.Equal(((byte)0x55, (byte)0x55, (byte)0x55), image[320, 173]);  // slider track beyond the value
+        Assert.Equal(((byte)0xF1, (byte)0xC4, (byte)0x0F), image[330, 293]);  // the third tile, cut at the scroll view edge
+        Assert.Equal(((byte)0x1E, (byte)0x1E, (byte)0x28), image[360, 293]); // the fourth tile lies outside the mask and is not drawn
+        Assert.Equal(((byte)0x1E, (byte)0x1E, (byte)0x28), image[5, 660]);    // camera clear colour
+    }
+
+    [Fact]
+    public void The_gallery_runs_headless()
+    {
+        var result = PlayerProcess.Run(false, "--data", Data(), "--save", Path.Combine(_root, "save"), "--scene", "Gallery", "--frames", "5", "--headless");
+        Assert.True(result.ExitCode == 0, result.Output);
+    }
+}
