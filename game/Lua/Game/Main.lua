@@ -3,12 +3,30 @@
 
 Game = Game or { focused = true, paused = false }
 
+local COIN_COUNT = 5
+local COIN_SPACING = 110
+
+local function buildHome()
+    local resources = NV.RuntimeRef.ResourceManager
+    local home = Engine.Object.Instantiate(resources:Load("UI/Home.prefab"))
+    home.name = "Home"
+    local coin = resources:Load("UI/Coin.prefab")
+    local coins = home.transform:Find("Panel/Coins")
+    for i = 1, COIN_COUNT do
+        local spawned = NV.PoolManagerExt.Spawn(coin, coins)
+        spawned.transform.anchoredPosition = Engine.Vector2(100 + (i - 1) * COIN_SPACING, 0)
+    end
+    Game.home = home
+end
+
 function Init()
     Engine.Log.Info("[Sample] Init")
+    buildHome()
 end
 
 function Free()
     Engine.Log.Info("[Sample] Free")
+    Game.home = nil
 end
 
 function Quit()

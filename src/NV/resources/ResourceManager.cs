@@ -8,7 +8,7 @@ namespace NV;
 /// writable or the packaged tree, loads it with its dependencies (deciphering secured ones) and
 /// hands out the asset at once or through a callback, optionally one queued load at a time.
 /// </summary>
-public sealed partial class ResourceManager : Manager<ResourceManager>, IResourceManager
+public sealed partial class ResourceManager : Manager<ResourceManager>, IResourceManager, IAssetResolver
 {
     public const string PackingRulesPath = "Assets/Game/Launcher/PackingRules.prefab";
     private const string SceneExtension = ".scene";
@@ -31,15 +31,20 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
         // read now so that a missing or broken key is reported at start-up, not at the first secured bundle
         _ = Encryption.SecretKey;
         cacheFileBasePath = ResourceConfig.SaveDataPath;
+        Runtime.Current.Assets = this;
         StartTask(UpdateAsyncTask());
     }
 
     public override void Free()
     {
         Log.Info("[ResourceManager] Free");
+        if (Runtime.Current.Assets == this) Runtime.Current.Assets = null;
         UnloadAssetBundles(false);
         transform.SetParent(null);
     }
+
+    /// <summary>Assets that templates and scenes in bundles refer to come from the bundles too.</summary>
+    public object? Resolve(string assetPath, Type type) => Load(assetPath) is { } asset && type.IsInstanceOfType(asset) ? asset : null;
 
     public void SetCachedFileNames(HashSet<string> names)
     {

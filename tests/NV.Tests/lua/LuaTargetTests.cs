@@ -131,13 +131,13 @@ public sealed class LuaTargetTests : IDisposable
 
         Object.DestroyImmediate(go);
 
-        Assert.Equal(0, holder.onClick.ListenerCount);
+        Assert.Equal(0, holder.onClick.listenerCount);
         Assert.Equal(0, calls);
         Assert.Empty(args!.Pairs());
     }
 
     public sealed class EventHolder : Behaviour
     {
-        public EngineEvent onClick = new();
+        public Engine.UI.UIEvent onClick = new();
     }
 }

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A list of receivers called in the order they were added; a receiver that throws is logged and the rest still run.</summary>
-public class UIEvent
+public class UIEvent : IEngineEvent
 {
     private readonly List<Action> _listeners = new();
 
@@ -10,6 +10,8 @@ public class UIEvent
     public void AddListener(Action listener) => _listeners.Add(listener);
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+
+    public void InvokeWithDefaults() => Invoke();
 
     public void Invoke()
     {
@@ -28,7 +30,7 @@ public class UIEvent
 }
 
 /// <summary>A list of receivers of one value, called in the order they were added.</summary>
-public class UIEvent<T>
+public class UIEvent<T> : IEngineEvent
 {
     private readonly List<Action<T>> _listeners = new();
 
@@ -37,6 +39,8 @@ public class UIEvent<T>
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
     public void RemoveAllListeners() => _listeners.Clear();
+
+    public void InvokeWithDefaults() => Invoke(default!);
 
     public void Invoke(T value)
     {
