@@ -6,11 +6,17 @@ Game = Game or { focused = true, paused = false }
 local COIN_COUNT = 5
 local COIN_SPACING = 110
 
+local function load(path)
+    local asset = NV.RuntimeRef.ResourceManager:Load(path)
+    if not asset then Engine.Log.Error("[Sample] missing template " .. path) end
+    return asset
+end
+
 local function buildHome()
-    local resources = NV.RuntimeRef.ResourceManager
-    local home = Engine.Object.Instantiate(resources:Load("UI/Home.prefab"))
+    local homeTemplate, coin = load("UI/Home.prefab"), load("UI/Coin.prefab")
+    if not (homeTemplate and coin) then return end
+    local home = Engine.Object.Instantiate(homeTemplate)
     home.name = "Home"
-    local coin = resources:Load("UI/Coin.prefab")
     local coins = home.transform:Find("Panel/Coins")
     for i = 1, COIN_COUNT do
         local spawned = NV.PoolManagerExt.Spawn(coin, coins)

@@ -55,6 +55,9 @@ public abstract class Object
         Runtime.Current.Scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
+    /// <summary>The untyped form, for scripts, which cannot name a type argument; declared first so that the binding layer finds it first.</summary>
+    public static Object Instantiate(Object original) => ObjectCloner.Clone(original, null, false);
+
     public static T Instantiate<T>(T original) where T : Object => (T)ObjectCloner.Clone(original, null, false);
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : Object =>
