@@ -12,6 +12,7 @@ data=build/sample/data
 rm -rf "$data"
 mkdir -p "$data"
 cp -r game/Scenes "$data/Scenes"
+mkdir -p "$data/Assets/Game" && cp -r game/Assets/Game/Gallery "$data/Assets/Game/Gallery"
 cp game/game.json "$data/player.json"
 
 runner=()

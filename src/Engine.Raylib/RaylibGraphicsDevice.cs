@@ -75,8 +75,9 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(call.ViewProjection));
 
         var texture = call.Properties?.GetTexture("_MainTex") ?? call.Texture ?? Engine.Texture2D.whiteTexture;
-        Rlgl.SetTexture(TextureOf(texture).Id);
+        // Beginning a batch of another primitive kind resets its texture, so the texture follows Begin.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(TextureOf(texture).Id);
         var vertices = call.Vertices;
         foreach (int index in call.Indices)
         {

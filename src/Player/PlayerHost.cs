@@ -47,6 +47,7 @@ internal sealed class PlayerHost
         });
 
         runtime.Screen.SetSafeArea(_options.SafeArea);
+        runtime.Assets = new LooseFileAssets(_options.DataPath);
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         RunFrames(runtime, window);
         return ReportScreenshot(runtime, window) ? ExitOk : ExitBadSetup;

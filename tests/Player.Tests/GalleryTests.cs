@@ -14,6 +14,9 @@ public sealed class GalleryTests : IDisposable
         Directory.CreateDirectory(scenes);
         string source = Path.Combine(RepositoryRoot(), "game", "Scenes");
         foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
+        string sprites = Path.Combine(data, "Assets", "Game", "Gallery");
+        Directory.CreateDirectory(sprites);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot(), "game", "Assets", "Game", "Gallery"))) File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/Gallery.scene"] }""");
         return data;
     }
@@ -39,6 +42,10 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(((byte)0x55, (byte)0x55, (byte)0x55), image[320, 173]);  // slider track beyond the value
         Assert.Equal(((byte)0xF1, (byte)0xC4, (byte)0x0F), image[330, 293]);  // the third tile, cut at the scroll view edge
         Assert.Equal(((byte)0x1E, (byte)0x1E, (byte)0x28), image[360, 293]); // the fourth tile lies outside the mask and is not drawn
+        Assert.Equal(((byte)0xFD, (byte)0xF2, (byte)0xE9), image[117, 483]);  // centre of the sliced panel
+        Assert.Equal(((byte)0xF5, (byte)0xB0, (byte)0x41), image[91, 483]);   // its frame keeps the sprite's border width
+        Assert.Equal(((byte)0xFF, (byte)0xFF, (byte)0xFF), image[187, 483]);  // the dot of the middle tile
+        Assert.Equal(((byte)0x1A, (byte)0xBC, (byte)0x9C), image[193, 489]);  // between four tiles' dots
         Assert.Equal(((byte)0x1E, (byte)0x1E, (byte)0x28), image[5, 660]);    // camera clear colour
     }
 

@@ -45,11 +45,13 @@ public sealed class Camera : Behaviour
 
     internal Matrix4x4 ViewProjection => worldToCameraMatrix * projectionMatrix;
 
-    /// <summary>Draws this camera once into its target now; without a GPU it does nothing.</summary>
+    /// <summary>Draws this camera once into its target now, with the interface as it stands; without a GPU it does nothing.</summary>
     public void Render()
     {
         var runtime = Runtime.Current;
-        if (runtime.GraphicsDevice is { } device) runtime.Drawer.DrawCamera(runtime, this, device);
+        if (runtime.GraphicsDevice is not { } device) return;
+        runtime.Canvases.Update();
+        runtime.Drawer.DrawCamera(runtime, this, device);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)

@@ -22,6 +22,7 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
     private AssetBundleManifest? _assetBundleManifest;
     private Dictionary<string, string>? _allManifest;
     private readonly Dictionary<string, AssetBundle> _loadedAssetDict = new(StringComparer.Ordinal);
+    private IAssetResolver? _previousAssets;
 
     private static readonly WaitForEndOfFrame s_endOfFrame = new();
 
@@ -31,6 +32,7 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
         // read now so that a missing or broken key is reported at start-up, not at the first secured bundle
         _ = Encryption.SecretKey;
         cacheFileBasePath = ResourceConfig.SaveDataPath;
+        _previousAssets = Runtime.Current.Assets;
         Runtime.Current.Assets = this;
         StartTask(UpdateAsyncTask());
     }
@@ -38,7 +40,7 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
     public override void Free()
     {
         Log.Info("[ResourceManager] Free");
-        if (Runtime.Current.Assets == this) Runtime.Current.Assets = null;
+        if (Runtime.Current.Assets == this) Runtime.Current.Assets = _previousAssets;
         UnloadAssetBundles(false);
         transform.SetParent(null);
     }
