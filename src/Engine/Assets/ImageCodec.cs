@@ -9,7 +9,10 @@ internal static class ImageCodec
     {
         pixels = [];
         width = height = 0;
-        using var decoded = SKBitmap.Decode(data);
+        // The decoder throws instead of answering null when no codec recognises the bytes.
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec is null) return false;
+        using var decoded = SKBitmap.Decode(codec);
         if (decoded is null || decoded.Width == 0 || decoded.Height == 0) return false;
         var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var rgba = new SKBitmap(info);
