@@ -12,6 +12,7 @@ public sealed partial class Runtime : IDisposable
     private readonly IClock _clock;
     private readonly IRenderer _renderer;
     private readonly List<Camera> _cameras = new();
+    private UI.TextServices? _text;
     private bool _shutDown;
 
     public Runtime(RuntimeOptions options)
@@ -57,6 +58,8 @@ public sealed partial class Runtime : IDisposable
     public IGraphicsDevice? GraphicsDevice => _renderer.Device;
     /// <summary>The pointer and keyboard state the host feeds in before each frame.</summary>
     public UI.InputState Input { get; } = new();
+    /// <summary>Fonts, the shared glyph atlas and text layout for every label; made on first use.</summary>
+    public UI.TextServices Text => _text ??= new UI.TextServices(Log);
 
     internal Lifecycle Lifecycle { get; } = new();
     internal TaskRunner Tasks { get; } = new();
@@ -152,6 +155,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (s_current != this) return;
         Shutdown();
+        _text?.Dispose();
         Log.Dispose();
         if (SynchronizationContext.Current == MainThread) SynchronizationContext.SetSynchronizationContext(null);
         s_current = null;

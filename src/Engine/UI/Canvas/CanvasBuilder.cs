@@ -67,7 +67,14 @@ internal sealed class CanvasBuilder
         _drawn.Add(graphic);
         if (effectiveClip is { } c && !Overlaps(c, graphic.CanvasBounds)) return;
         if (graphic.tintColor.a <= 0) return;
-        Batch.Add(graphic.PlacedVertices, graphic.LocalIndices, graphic.mainTexture, graphic.materialForRendering, effectiveClip is { } scissor ? RectInt.FromRect(scissor) : null);
+        RectInt? scissor = effectiveClip is { } clipRect ? RectInt.FromRect(clipRect) : null;
+        if (graphic.TextureParts is not { } parts)
+        {
+            Batch.Add(graphic.PlacedVertices, graphic.LocalIndices, graphic.mainTexture, graphic.materialForRendering, scissor);
+            return;
+        }
+        foreach (var part in parts)
+            Batch.Add(graphic.PlacedVertices, graphic.LocalIndices.Slice(part.IndexStart, part.IndexCount), part.Texture, graphic.materialForRendering, scissor);
     }
 
     private static Rect Bounds(Rect rect, Matrix4x4 matrix)

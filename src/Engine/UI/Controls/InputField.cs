@@ -3,10 +3,10 @@ namespace Engine.UI;
 /// <summary>
 /// A single line of editable text. A click focuses it; while focused, typed characters are inserted
 /// at the caret, Backspace/Delete remove, the arrows, Home and End move the caret, and Return or a
-/// click elsewhere ends the edit. The caret graphic blinks while focused. The text is shown by a
-/// label supplied by the text engine.
+/// click elsewhere ends the edit. The caret graphic blinks while focused. The text is shown by
+/// <see cref="textComponent"/>, and <see cref="placeholder"/> while the text is empty.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler
+public partial class InputField : Selectable, IPointerClickHandler
 {
     public sealed class OnChangeEvent : UIEvent<string>
     {
@@ -36,7 +36,11 @@ public class InputField : Selectable, IPointerClickHandler
     public int caretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set
+        {
+            _caret = Math.Clamp(value, 0, _text.Length);
+            PlaceCaret();
+        }
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
@@ -46,6 +50,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (!IsActive() || !IsInteractable()) return;
         isFocused = true;
         _caret = _text.Length;
+        PlaceCaret();
         _blinkStart = Runtime.Current.Time.unscaledTime;
         EventSystem.current?.SetSelectedGameObject(gameObject);
     }
@@ -104,9 +109,11 @@ public class InputField : Selectable, IPointerClickHandler
             if (characterLimit > 0 && edited.Length >= characterLimit) break;
             edited = edited.Insert(caret++, c.ToString());
         }
-        if (caret != _caret) _blinkStart = Runtime.Current.Time.unscaledTime;
+        bool moved = caret != _caret;
+        if (moved) _blinkStart = Runtime.Current.Time.unscaledTime;
         _caret = caret;
         SetText(edited, true);
+        if (moved) PlaceCaret();
     }
 
     private void SetText(string value, bool notify)
@@ -115,6 +122,7 @@ public class InputField : Selectable, IPointerClickHandler
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
+        ShowText();
         if (notify) onValueChanged.Invoke(_text);
     }
 }

@@ -21,6 +21,9 @@ public abstract partial class Graphic
     internal ReadOnlySpan<UIVertex> PlacedVertices => _placed.AsSpan(0, _vertexCount);
     internal ReadOnlySpan<int> LocalIndices => _indices.AsSpan(0, _indexCount);
 
+    /// <summary>For a mesh that needs several textures (text spread over atlas pages), the part each draws; null when <see cref="mainTexture"/> draws it all.</summary>
+    internal virtual IReadOnlyList<TexturePart>? TextureParts => null;
+
     /// <summary>Rebuilds the mesh if it is marked or the rectangle changed, then moves it into canvas space if it moved.</summary>
     internal void Place(Matrix4x4 toCanvas, Rect rect, Rect? clip)
     {

@@ -1,0 +1,71 @@
+using Engine.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The engine textures of the glyph atlas, one per page: white pixels whose alpha is the glyph
+/// coverage, so the default interface shader draws glyphs in their vertex colour. A page that
+/// rasterized new glyphs is copied again only inside its dirty rectangle. Main thread only.
+/// </summary>
+public sealed class GlyphAtlasTextures : IDisposable
+{
+    private readonly GlyphAtlas _atlas;
+    private readonly List<PageTexture> _pages = new();
+
+    public GlyphAtlasTextures(GlyphAtlas atlas)
+    {
+        _atlas = atlas;
+    }
+
+    /// <summary>Pixels copied from the atlas since creation: the measure of upload work.</summary>
+    public long CopiedPixels { get; private set; }
+
+    /// <summary>The current texture of an atlas page; call it after the layouts that use the page.</summary>
+    public Texture2D TextureFor(int page)
+    {
+        while (_pages.Count <= page) _pages.Add(new PageTexture(_atlas.Pages[_pages.Count]));
+        var texture = _pages[page];
+        if (texture.UploadedVersion != texture.Page.Version) Copy(texture);
+        return texture.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) Object.DestroyImmediate(page.Texture);
+        _pages.Clear();
+    }
+
+    // Atlas rows run from the top and texture rows from the bottom, so row y lands on row height - 1 - y.
+    private void Copy(PageTexture texture)
+    {
+        var page = texture.Page;
+        var (x0, y0, width, height) = page.DirtyRect ?? (0, 0, page.Width, page.Height);
+        var coverage = page.Pixels;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            var row = coverage.Slice(y * page.RowBytes + x0, width);
+            int textureRow = page.Height - 1 - y;
+            for (int x = 0; x < width; x++) texture.Texture.SetPixel(x0 + x, textureRow, new Color32(255, 255, 255, row[x]));
+        }
+        CopiedPixels += (long)width * height;
+        page.ClearDirty();
+        texture.UploadedVersion = page.Version;
+        texture.Texture.Apply();
+    }
+
+    private sealed class PageTexture
+    {
+        public PageTexture(AtlasPage page)
+        {
+            Page = page;
+            Texture = new Texture2D(page.Width, page.Height) { name = $"Glyph atlas {page.Index}" };
+            // Transparent white rather than transparent black, so filtering at glyph edges does not darken them.
+            Texture.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 0), page.Width * page.Height).ToArray());
+            UploadedVersion = -1;
+        }
+
+        public AtlasPage Page { get; }
+        public Texture2D Texture { get; }
+        public int UploadedVersion { get; set; }
+    }
+}
