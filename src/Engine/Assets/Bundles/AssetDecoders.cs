@@ -31,10 +31,7 @@ public static class AssetDecoders
 
     private static Object DecodeText(AssetDecodeRequest request) => new TextAsset(request.Name, request.Bytes);
 
-    private static Object DecodeTemplate(AssetDecodeRequest request)
-    {
-        var template = Runtime.Current.Documents.ReadTemplate(Encoding.UTF8.GetString(request.Bytes), request.Path);
-        template.name = request.Name;
-        return template;
-    }
+    // A template keeps the name of its document's object; the stored path is lower case.
+    private static Object DecodeTemplate(AssetDecodeRequest request) =>
+        Runtime.Current.Documents.ReadTemplate(Encoding.UTF8.GetString(request.Bytes), request.Path);
 }

@@ -1,0 +1,5 @@
+local extra = require "kelconfig.Extra"
+return {
+    SecurityAssetBundles = extra.secured,
+    DBGLogABLoad = false,
+}

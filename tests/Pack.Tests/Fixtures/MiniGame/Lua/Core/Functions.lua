@@ -1,0 +1,1 @@
+function class(name) return { __name = name } end

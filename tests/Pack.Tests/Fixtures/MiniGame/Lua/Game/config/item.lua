@@ -1,0 +1,1 @@
+return { { id = 1, name = "coin" } }

@@ -1,0 +1,3 @@
+local Login = {}
+function Login.Show() return "login" end
+return Login

@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+
+namespace Pack.Tests;
+
+public sealed class KeygenTests : IDisposable
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), $"nv-keys-{Guid.NewGuid():N}");
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public void KeygenWritesPrivateFilesForTheOwnerOnlyAndKeysThatSignAndVerify()
+    {
+        SigningKeys.Generate(_directory);
+        foreach (var name in new[] { SigningKeys.SecretKeyFile, SigningKeys.SignKeyFile })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_directory, name)));
+
+        using var keys = SigningKeys.Load(Path.Combine(_directory, SigningKeys.SecretKeyFile), Path.Combine(_directory, SigningKeys.SignKeyFile));
+        Assert.Equal(32, keys.SecretKey.Length);
+        byte[] list = "1.0.0\n"u8.ToArray();
+        string publicKey = File.ReadAllText(Path.Combine(_directory, SigningKeys.PublicKeyFile));
+        Assert.True(NV.VersionListSignature.Verify(list, NV.VersionListSignature.Sign(list, keys.SignKey), publicKey));
+        Assert.False(NV.VersionListSignature.Verify("1.0.1\n"u8.ToArray(), NV.VersionListSignature.Sign(list, keys.SignKey), publicKey));
+    }
+
+    [Fact]
+    public void ExistingKeysAreNeverOverwritten()
+    {
+        SigningKeys.Generate(_directory);
+        string before = File.ReadAllText(Path.Combine(_directory, SigningKeys.SignKeyFile));
+        Assert.Throws<BuildException>(() => SigningKeys.Generate(_directory));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(_directory, SigningKeys.SignKeyFile)));
+    }
+
+    [Fact]
+    public void AWrongKeyFileIsNamed()
+    {
+        Directory.CreateDirectory(_directory);
+        string secret = Path.Combine(_directory, "short.key");
+        File.WriteAllText(secret, Convert.ToBase64String(new byte[16]));
+        string sign = Path.Combine(_directory, "rsa.pem");
+        using (var rsa = RSA.Create(2048)) File.WriteAllText(sign, rsa.ExportPkcs8PrivateKeyPem());
+        Assert.Equal(secret, Assert.Throws<BuildException>(() => SigningKeys.Load(secret, sign)).File);
+        SigningKeys.Generate(Path.Combine(_directory, "good"));
+        Assert.Equal(sign, Assert.Throws<BuildException>(() => SigningKeys.Load(Path.Combine(_directory, "good", SigningKeys.SecretKeyFile), sign)).File);
+    }
+}

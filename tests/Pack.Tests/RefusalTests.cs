@@ -1,0 +1,63 @@
+namespace Pack.Tests;
+
+/// <summary>Faults in a game's sources stop the build with an error naming the file, and leave the earlier output as it was.</summary>
+public sealed class RefusalTests : IDisposable
+{
+    private readonly FixtureGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    public static TheoryData<string, string, string, string> Faults() => new()
+    {
+        { "Lua/Game/ui/Login.lua", "local Login = {\nfunction", "Lua/Game/ui/Login.lua", "Lua syntax error: Lua/Game/ui/Login.lua:2:" },
+        { "KelConfig/KelConfig.lua", "return 42", "KelConfig/KelConfig.lua", "must return a table" },
+        { "Assets/Game/UI/Panel/Coin.prefab", """{ "objects": [{ "components": [{ "type": "Nowhere.Spinner" }] }] }""", "Assets/Game/UI/Panel/Coin.prefab", "$.objects[0].components[0].type: unknown component type 'Nowhere.Spinner'" },
+        { "Assets/Game/UI/Panel/Coin.prefab", """{ "objects": [{ "components": [{ "type": "Pack.Tests.AssetHolder", "fields": { "colour": 1 } }] }] }""", "Assets/Game/UI/Panel/Coin.prefab", "AssetHolder has no field 'colour'" },
+        { "Assets/Game/UI/Panel/Coin.prefab", """{ "objects": [{ "components": [{ "type": "Pack.Tests.AssetHolder", "fields": { "self": { "ref": 7 } } }] }] }""", "Assets/Game/UI/Panel/Coin.prefab", "no object or component with id 7" },
+        { "Assets/Game/UI/Panel/Coin.prefab", """{ "objects": [{ "components": [{ "type": "Pack.Tests.AssetHolder", "fields": { "text": { "asset": "Assets/Game/Data/gone.txt" } } }] }] }""", "Assets/Game/UI/Panel/Coin.prefab", "missing asset 'Assets/Game/Data/gone.txt'" },
+        { "Scenes/Boot.scene", """{ "objects": [{ "components": [{ "type": "Pack.Tests.AssetHolder", "fields": { "prefab": { "asset": "Assets/Game/UI/None.prefab" } } }] }] }""", "Scenes/Boot.scene", "missing asset" },
+        { "KelConfig/Sub/Extra.lua", "return {}", "KelConfig/Sub/Extra.lua", "maps to the same name 'extra.bytes' in game/config.pack as KelConfig/Extra.lua" },
+        { "Lua/Game/main.lua", "return 1", "Lua/Game/main.lua", "is stored as 'assets/toolgen/gamescripts/main.bytes', like Lua/Game/Main.lua" },
+        { "L10n/en/cfg.json", "{ \"item_1\": 5 }", "L10n/en/cfg.json", "must be a text" },
+        { "Protos/broken.proto", "syntax = \"proto3\"; message {", "Protos/broken.proto", "broken.proto:1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultRefusesTheBuildNamingTheFile(string file, string contents, string named, string detail)
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        var before = Snapshot(output);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Game, file))!);
+        _game.Write(file, contents);
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.Equal(named, refusal.File);
+        Assert.Contains(detail, refusal.Message);
+        Assert.Equal(before, Snapshot(output));
+        Assert.False(Directory.Exists(output + ".building"));
+    }
+
+    [Fact]
+    public void ABuildListSceneThatIsMissingIsNamed()
+    {
+        _game.Write("game.json", """{ "scenes": ["Scenes/Boot.scene", "Scenes/Gone.scene"] }""");
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.Equal("game.json", refusal.File);
+        Assert.Contains("Scenes/Gone.scene", refusal.Message);
+    }
+
+    [Theory]
+    [InlineData("1.0")]
+    [InlineData("1.0.x")]
+    public void AVersionThatIsNotThreeNumbersIsRefused(string version)
+    {
+        var refusal = Assert.Throws<BuildException>(() => new Builder(_game.Options("out") with { Version = version }).Build());
+        Assert.Equal("--version", refusal.File);
+    }
+
+    private static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+}

@@ -1,0 +1,10 @@
+namespace Pack;
+
+/// <summary>What to build and where. Without key files the per-user development keys are used (made on first use).</summary>
+internal sealed record BuildOptions(string Game, string Version, string Out)
+{
+    public string? SecretKeyFile { get; init; }
+    public string? SignKeyFile { get; init; }
+    public string[]? PackageLanguages { get; init; }
+    public string? Previous { get; init; }
+}

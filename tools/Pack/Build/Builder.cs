@@ -1,0 +1,169 @@
+using System.Text;
+using Engine;
+using NV;
+
+namespace Pack;
+
+/// <summary>
+/// Builds a game folder into the packaged tree and the release tree. Inputs are read in sorted
+/// order and nothing time- or machine-dependent is written, so the same sources give the same
+/// bytes; the signature of the version list is the one exception, as ECDSA signatures are
+/// randomized. The output folder is replaced only once the whole build has succeeded.
+/// </summary>
+internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? progress = null, TextWriter? log = null)
+{
+    public const string ConfigScript = "KelConfig/KelConfig.lua";
+
+    private readonly TextWriter _log = log ?? TextWriter.Null;
+
+    public BuildReport Build()
+    {
+        var project = GameProject.Load(options.Game);
+        CheckVersion(options.Version);
+        using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
+        if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
+        var previous = BuildCache.Load(options.Previous);
+        var cache = new BuildCache();
+
+        using var runtime = new HeadlessRuntime(_log);
+        var rules = ReadPackingRules();
+        Report("Reading sources", 0, 1);
+        var assets = new SourceCollector(options.Game, rules).Collect();
+        var pieces = CheckScripts(assets, previous, cache);
+        var plan = new BundlePlan(assets, rules);
+        CheckDocuments(assets, plan, project, previous, cache);
+
+        var encoder = new BundleEncoder(keys.SecretKey, pieces);
+        var built = new List<BuiltBundle>();
+        var rebuilt = new List<string>();
+        var reused = new List<string>();
+        var bundles = plan.Bundles.ToList();
+        for (int i = 0; i < bundles.Count; i++)
+        {
+            string bundle = bundles[i];
+            Report("Writing bundles", i, bundles.Count);
+            string fingerprint = BuildCache.Fingerprint(plan.ContentsOf(bundle), keys.SecretKey, pieces);
+            if (Reuse(previous, bundle, fingerprint) is { } old)
+            {
+                built.Add(old);
+                reused.Add(bundle);
+            }
+            else
+            {
+                built.Add(encoder.Encode(bundle, plan.ContentsOf(bundle).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data))));
+                rebuilt.Add(bundle);
+            }
+            cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName);
+        }
+
+        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan));
+        var layout = new ReleaseLayout(options, project, keys, PackagedLanguages(project));
+        Report("Writing trees", 0, 1);
+        layout.Write(manifest, built, cache);
+        Report("Done", 1, 1);
+        return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
+            assets.Sum(a => (long)a.Data.Length), built.Sum(b => (long)b.Bytes.Length), manifest.FullName);
+    }
+
+    private static void CheckVersion(string version)
+    {
+        var parts = version.Split('.');
+        if (parts.Length != 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
+            throw new BuildException("--version", $"'{version}' is not major.minor.revision");
+    }
+
+    private PackingRules? ReadPackingRules()
+    {
+        string path = Path.Combine(options.Game, "Assets/Game/Launcher/PackingRules.prefab");
+        if (!File.Exists(path)) return null;
+        string relative = SourcePaths.Relative(options.Game, path);
+        try
+        {
+            var template = Runtime.Current.Documents.ReadTemplate(File.ReadAllText(path), relative);
+            var rules = template.GetComponent<PackingRules>() ?? throw new BuildException(relative, "has no NV.PackingRules component");
+            if (rules.ABExtension != PackFormat.Extension)
+                throw new BuildException(relative, $"ABExtension is '{rules.ABExtension}'; bundles are named with {PackFormat.Extension}");
+            return rules;
+        }
+        catch (DocumentException bad)
+        {
+            throw new BuildException(relative, $"{bad.JsonPath}: {bad.Detail}");
+        }
+    }
+
+    /// <summary>Compiles every script and runs the configuration script; returns its "SecurityAssetBundles" pieces.</summary>
+    private string[] CheckScripts(List<StagedAsset> assets, BuildCache previous, BuildCache cache)
+    {
+        using var lua = new LuaChecks();
+        var scripts = assets.Where(a => a.SourceFile.EndsWith(".lua", StringComparison.Ordinal)).ToList();
+        for (int i = 0; i < scripts.Count; i++)
+        {
+            Report("Compiling scripts", i, scripts.Count);
+            string hash = BuildCache.HashOf(scripts[i].Data);
+            if (previous.sources.GetValueOrDefault(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
+            cache.sources[scripts[i].SourceFile] = new BuildCache.CachedSource(hash, []);
+        }
+        var config = scripts.FirstOrDefault(s => s.SourceFile == ConfigScript)
+            ?? throw new BuildException(ConfigScript, "missing; the client cannot start without its configuration script");
+        var configModules = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal))
+            .ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
+        return lua.SecurityPieces(config, name => configModules.GetValueOrDefault(name.ToLowerInvariant()));
+    }
+
+    private void CheckDocuments(List<StagedAsset> assets, BundlePlan plan, GameProject project, BuildCache previous, BuildCache cache)
+    {
+        var paths = assets.Select(a => a.AssetPath).ToHashSet(StringComparer.Ordinal);
+        var checks = new DocumentChecks(paths);
+        var documents = assets.Where(a => AssetKinds.IsDocument(a.Kind) || a.Kind is "sprite" or "material").ToList();
+        for (int i = 0; i < documents.Count; i++)
+        {
+            Report("Checking documents", i, documents.Count);
+            var document = documents[i];
+            string hash = BuildCache.HashOf(document.Data);
+            string[] references = previous.sources.GetValueOrDefault(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
+                ? known.references
+                : References(checks, document, paths);
+            cache.sources[document.SourceFile] = new BuildCache.CachedSource(hash, references);
+            plan.AddReferences(document.AssetPath, references);
+        }
+        foreach (var scene in project.scenes)
+        {
+            string file = Path.Combine(options.Game, scene);
+            if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
+            checks.Check(scene, "scene", File.ReadAllBytes(file));
+        }
+    }
+
+    private static string[] References(DocumentChecks checks, StagedAsset document, IReadOnlySet<string> paths)
+    {
+        if (AssetKinds.IsDocument(document.Kind)) return checks.Check(document.SourceFile, document.Kind, document.Data);
+        var references = MediaReferences.Of(document);
+        foreach (var missing in references.Where(r => !paths.Contains(r)))
+            throw new BuildException(document.SourceFile, $"missing asset '{missing}'");
+        return references;
+    }
+
+    private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
+    {
+        if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
+        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous), old.fullName);
+        if (!File.Exists(file)) return null;
+        byte[] bytes = File.ReadAllBytes(file);
+        string hash = BundleEncoder.ContentHash(bytes);
+        return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)
+            ? new BuiltBundle(bundle, old.fullName, hash, bytes, !bytes.AsSpan(0, 4).SequenceEqual(PackFormat.Magic))
+            : null;
+    }
+
+    private static AssetBundleManifest Manifest(List<BuiltBundle> built, BundlePlan plan)
+    {
+        var fullNames = built.ToDictionary(b => b.Name, b => b.FullName, StringComparer.Ordinal);
+        return new AssetBundleManifest(built.Select(b =>
+            new AssetBundleManifest.BundleRecord(b.FullName, b.Hash, plan.DependenciesOf(b.Name).Select(d => fullNames[d]).ToArray())));
+    }
+
+    private string[] PackagedLanguages(GameProject project) =>
+        options.PackageLanguages ?? project.packagedLanguages ?? LanguageStager.Languages(options.Game);
+
+    private void Report(string stage, int done, int total) => progress?.Report(new BuildProgress(stage, done, total));
+}

@@ -1,0 +1,56 @@
+using NV;
+
+namespace Pack;
+
+/// <summary>
+/// Which bundle each asset goes into, by the same mapping the client loads with, and which
+/// bundles each bundle needs. The packing rules template itself is mapped without rules, as the
+/// client has none yet when it loads them.
+/// </summary>
+internal sealed class BundlePlan
+{
+    public const string RulesTemplate = "assets/game/launcher/packingrules.prefab";
+
+    private readonly SortedDictionary<string, List<StagedAsset>> _contents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _bundleOfAsset = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
+
+    public BundlePlan(IEnumerable<StagedAsset> assets, PackingRules? rules)
+    {
+        var noManifest = new Dictionary<string, string>();
+        var innerNames = new Dictionary<(string Bundle, string Inner), StagedAsset>();
+        foreach (var asset in assets)
+        {
+            var info = new AssetInfo(asset.AssetPath, noManifest, asset.AssetPath == RulesTemplate ? null : rules);
+            if (info.ab is not { } bundle || info.asset is not { } inner) throw new BuildException(asset.SourceFile, $"'{asset.AssetPath}' cannot be mapped to a bundle");
+            if (inner != asset.AssetPath && inner != Path.GetFileName(asset.AssetPath))
+                throw new BuildException(asset.SourceFile, $"is looked up as '{inner}' in {bundle}, which a bundle cannot find; move it up to its folder's top level");
+            if (innerNames.TryGetValue((bundle, inner), out var other))
+                throw new BuildException(asset.SourceFile, $"maps to the same name '{inner}' in {bundle} as {other.SourceFile}");
+            innerNames.Add((bundle, inner), asset);
+            if (!_contents.TryGetValue(bundle, out var list)) _contents[bundle] = list = new List<StagedAsset>();
+            list.Add(asset);
+            _bundleOfAsset[asset.AssetPath] = bundle;
+            _dependencies.TryAdd(bundle, new SortedSet<string>(StringComparer.Ordinal));
+        }
+    }
+
+    /// <summary>Bundle names (without hash) in order.</summary>
+    public IEnumerable<string> Bundles => _contents.Keys;
+
+    public IReadOnlyList<StagedAsset> ContentsOf(string bundle) => _contents[bundle];
+
+    public IReadOnlySet<string> DependenciesOf(string bundle) => _dependencies[bundle];
+
+    public string? BundleOf(string assetPath) => _bundleOfAsset.GetValueOrDefault(assetPath);
+
+    /// <summary>Records that the bundle of <paramref name="assetPath"/> needs the bundles of the assets it refers to.</summary>
+    public void AddReferences(string assetPath, IEnumerable<string> references)
+    {
+        string bundle = _bundleOfAsset[assetPath];
+        foreach (var reference in references)
+        {
+            if (BundleOf(reference) is { } needed && needed != bundle) _dependencies[bundle].Add(needed);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Pack;
+
+/// <summary>Compiles the game's .proto files into one descriptor set (imports included) with the protoc shipped beside the tool.</summary>
+internal static class ProtoCompiler
+{
+    public const string Folder = "Protos";
+    public const string AssetPath = "assets/game/protos/protos.bytes";
+
+    public static StagedAsset? Compile(string game)
+    {
+        string root = Path.Combine(game, Folder);
+        var files = SourcePaths.Files(root, "*.proto").Select(f => SourcePaths.Relative(root, f)).ToList();
+        if (files.Count == 0) return null;
+
+        string output = Path.Combine(Path.GetTempPath(), $"nv-pack-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.pb");
+        try
+        {
+            var start = new ProcessStartInfo(Protoc()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var argument in new[] { "--proto_path=" + root, "--proto_path=" + Path.Combine(AppContext.BaseDirectory, "protoc", "include"), "--include_imports", "--descriptor_set_out=" + output })
+                start.ArgumentList.Add(argument);
+            foreach (var file in files) start.ArgumentList.Add(file);
+            using var process = Process.Start(start)!;
+            string errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+            {
+                string first = (errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "protoc failed").Replace(root + "/", "");
+                throw new BuildException($"{Folder}/{first.Split(':')[0]}", first);
+            }
+            return new StagedAsset(AssetPath, "text", File.ReadAllBytes(output), Folder);
+        }
+        finally
+        {
+            File.Delete(output);
+        }
+    }
+
+    private static string Protoc()
+    {
+        string protoc = Path.Combine(AppContext.BaseDirectory, "protoc", "protoc");
+        if (!File.Exists(protoc)) throw new BuildException(protoc, "protoc is missing next to nv-pack; rebuild the tool");
+        if (!OperatingSystem.IsWindows() && !File.GetUnixFileMode(protoc).HasFlag(UnixFileMode.UserExecute))
+            File.SetUnixFileMode(protoc, File.GetUnixFileMode(protoc) | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+        return protoc;
+    }
+}

@@ -1,0 +1,77 @@
+using NV;
+
+namespace Pack;
+
+/// <summary>
+/// Gathers every asset of a game folder at the asset path the client looks it up by: files under
+/// Assets/Game as they are, scripts and the configuration under the script folders, language
+/// tables and the compiled message definitions. Sources are only read.
+/// </summary>
+internal sealed class SourceCollector(string game, PackingRules? rules)
+{
+    public const string AssetsFolder = "Assets/Game";
+    public const string GameScripts = "Lua/Game";
+    public const string CoreScripts = "Lua/Core";
+    public const string ConfigFolder = "KelConfig";
+
+    public List<StagedAsset> Collect()
+    {
+        var assets = new List<StagedAsset>();
+        assets.AddRange(GameAssets());
+        assets.AddRange(Scripts(GameScripts, module => ScriptPaths.updateScriptPath(module)));
+        assets.AddRange(Scripts(CoreScripts, module => ScriptPaths.updateScriptPath("core." + module)));
+        assets.AddRange(ConfigScripts());
+        assets.AddRange(LanguageStager.Stage(game));
+        if (ProtoCompiler.Compile(game) is { } protos) assets.Add(protos);
+        RefuseDuplicates(assets);
+        return assets;
+    }
+
+    private IEnumerable<StagedAsset> GameAssets()
+    {
+        foreach (var file in SourcePaths.Files(Path.Combine(game, AssetsFolder)))
+        {
+            string relative = SourcePaths.Relative(game, file);
+            if (IsIgnored(relative)) continue;
+            yield return new StagedAsset(relative.ToLowerInvariant(), AssetKinds.Of(relative), File.ReadAllBytes(file), relative);
+        }
+    }
+
+    private IEnumerable<StagedAsset> Scripts(string folder, Func<string, string> assetPathOfModule)
+    {
+        string root = Path.Combine(game, folder);
+        foreach (var file in SourcePaths.Files(root, "*.lua"))
+        {
+            string module = SourcePaths.Relative(root, file)[..^".lua".Length].Replace('/', '.');
+            yield return new StagedAsset(assetPathOfModule(module), "text", File.ReadAllBytes(file), SourcePaths.Relative(game, file));
+        }
+    }
+
+    private IEnumerable<StagedAsset> ConfigScripts()
+    {
+        foreach (var file in SourcePaths.Files(Path.Combine(game, ConfigFolder), "*.lua"))
+        {
+            string relative = SourcePaths.Relative(game, file);
+            yield return new StagedAsset(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", File.ReadAllBytes(file), relative);
+        }
+    }
+
+    private bool IsIgnored(string relative)
+    {
+        if (rules is null) return false;
+        string extension = Path.GetExtension(relative);
+        return (rules.IgnoreExtensions ?? []).Any(e => string.Equals(e, extension, StringComparison.OrdinalIgnoreCase))
+            || (rules.IgnorePaths ?? []).Any(p => p.Length > 0 && relative.StartsWith(p, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static void RefuseDuplicates(List<StagedAsset> assets)
+    {
+        var byPath = new Dictionary<string, StagedAsset>(StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            if (byPath.TryGetValue(asset.AssetPath, out var first))
+                throw new BuildException(asset.SourceFile, $"is stored as '{asset.AssetPath}', like {first.SourceFile}; rename one of them");
+            byPath.Add(asset.AssetPath, asset);
+        }
+    }
+}

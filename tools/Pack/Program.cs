@@ -1,0 +1,3 @@
+using Pack;
+
+return PackCommands.Create().Parse(args).Invoke();

@@ -1,0 +1,100 @@
+using System.Text;
+using Engine;
+using NV;
+
+namespace Pack;
+
+/// <summary>
+/// Lays out a build: "data/" is the packaged tree (player settings, build-list scenes and the
+/// platform folder with version.txt and the bundles of the packaged languages); "release/" is
+/// what the content server serves (the platform folder with the signed version list and every
+/// file at its FullName). Everything is written beside the output folder and moved into place
+/// at the end, so a failed build leaves the previous output untouched.
+/// </summary>
+internal sealed class ReleaseLayout(BuildOptions options, GameProject project, SigningKeys keys, string[] packagedLanguages)
+{
+    public const string DataFolder = "data";
+    public const string ReleaseFolder = "release";
+    private static readonly DateTime s_fixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public string DataTree => Path.Combine(options.Out, DataFolder);
+    public string ReleaseTree => ReleaseTreeOf(options.Out);
+
+    public static string ReleaseTreeOf(string output) => Path.Combine(output, ReleaseFolder, ResourceConfig.TargetName);
+
+    public static string VersionListName(string version) => $"version_{version}.txt";
+
+    public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache)
+    {
+        string output = Path.GetFullPath(options.Out);
+        string staging = output + ".building";
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+
+        byte[] versionList = VersionList(manifest, bundles);
+        string data = Path.Combine(staging, DataFolder);
+        string packaged = Path.Combine(data, ResourceConfig.TargetName);
+        string release = Path.Combine(staging, ReleaseFolder, ResourceConfig.TargetName);
+
+        WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
+        WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
+        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), VersionListSignature.Sign(versionList, keys.SignKey));
+        foreach (var bundle in bundles.Prepend(manifest))
+        {
+            WriteFile(Path.Combine(release, bundle.FullName), bundle.Bytes);
+            if (IsPackaged(bundle)) WriteFile(Path.Combine(packaged, bundle.FullName), bundle.Bytes);
+        }
+        foreach (var scene in project.scenes) WriteFile(Path.Combine(data, scene), File.ReadAllBytes(Path.Combine(options.Game, scene)));
+        WritePlayerSettings(data);
+        WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
+
+        Replace(output, staging);
+    }
+
+    private byte[] VersionList(BuiltBundle manifest, IEnumerable<BuiltBundle> bundles)
+    {
+        var lines = new StringBuilder();
+        lines.Append(options.Version).Append('\n');
+        lines.Append(manifest.VersionLine).Append('\n');
+        foreach (var bundle in bundles.OrderBy(b => b.FullName, StringComparer.Ordinal)) lines.Append(bundle.VersionLine).Append('\n');
+        return Encoding.UTF8.GetBytes(lines.ToString());
+    }
+
+    /// <summary>A language bundle ships in the package only when its language (the folder after "l10n/") is packaged.</summary>
+    private bool IsPackaged(BuiltBundle bundle)
+    {
+        if (!ResourceBase.IsLangAsset(bundle.Name)) return true;
+        string rest = bundle.Name[(bundle.Name.IndexOf("l10n/", StringComparison.Ordinal) + 5)..];
+        string language = rest.Contains('/') ? rest[..rest.IndexOf('/')] : Path.GetFileNameWithoutExtension(rest);
+        return packagedLanguages.Any(l => string.Equals(l, language, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private void WritePlayerSettings(string data)
+    {
+        new PlayerSettings
+        {
+            productName = project.productName,
+            companyName = project.companyName,
+            version = project.version,
+            scenes = project.scenes,
+            secretKey = Convert.ToBase64String(keys.SecretKey),
+            versionListPublicKey = keys.PublicKeyPem,
+        }.Save(data);
+        File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), s_fixedTime);
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, s_fixedTime);
+    }
+
+    private static void Replace(string output, string staging)
+    {
+        string old = output + ".old";
+        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+        if (Directory.Exists(output)) Directory.Move(output, old);
+        Directory.Move(staging, output);
+        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
+    }
+}

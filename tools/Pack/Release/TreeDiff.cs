@@ -1,0 +1,33 @@
+namespace Pack;
+
+/// <summary>The files that differ between two build outputs or trees, with their sizes.</summary>
+internal static class TreeDiff
+{
+    public enum Change { Added, Removed, Changed }
+
+    public sealed record Entry(string Path, Change Change, long OldSize, long NewSize);
+
+    public static IReadOnlyList<Entry> Compare(string oldRoot, string newRoot)
+    {
+        var oldFiles = Files(oldRoot);
+        var newFiles = Files(newRoot);
+        var entries = new List<Entry>();
+        foreach (var path in oldFiles.Keys.Union(newFiles.Keys).Order(StringComparer.Ordinal))
+        {
+            bool inOld = oldFiles.TryGetValue(path, out var oldFile);
+            bool inNew = newFiles.TryGetValue(path, out var newFile);
+            if (!inOld) entries.Add(new Entry(path, Change.Added, 0, newFile!.Length));
+            else if (!inNew) entries.Add(new Entry(path, Change.Removed, oldFile!.Length, 0));
+            else if (!SameBytes(oldFile!, newFile!)) entries.Add(new Entry(path, Change.Changed, oldFile!.Length, newFile!.Length));
+        }
+        return entries;
+    }
+
+    private static Dictionary<string, FileInfo> Files(string root) =>
+        Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => SourcePaths.Relative(root, f), f => new FileInfo(f), StringComparer.Ordinal)
+            : throw new DirectoryNotFoundException($"{root}: no such folder");
+
+    private static bool SameBytes(FileInfo a, FileInfo b) =>
+        a.Length == b.Length && File.ReadAllBytes(a.FullName).AsSpan().SequenceEqual(File.ReadAllBytes(b.FullName));
+}

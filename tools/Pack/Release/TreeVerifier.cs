@@ -1,0 +1,184 @@
+using Engine;
+using NV;
+
+namespace Pack;
+
+/// <summary>
+/// Checks a built tree the way the client will read it: every listed file's size and hash, that
+/// every bundle opens (secured ones deciphered with the packaged key), that the manifest lists
+/// exactly the bundles of the version file, and the version list's signature.
+/// </summary>
+internal sealed class TreeVerifier
+{
+    private readonly List<string> _problems = new();
+
+    public IReadOnlyList<string> Problems => _problems;
+    public int FilesChecked { get; private set; }
+
+    /// <summary>A build output (with data/ and release/), a packaged tree (with player.json) or a release tree.</summary>
+    public void Verify(string directory, string? publicKeyFile)
+    {
+        if (Directory.Exists(Path.Combine(directory, ReleaseLayout.DataFolder)))
+        {
+            VerifyPackaged(Path.Combine(directory, ReleaseLayout.DataFolder));
+            VerifyRelease(Path.Combine(directory, ReleaseLayout.ReleaseFolder), publicKeyFile);
+        }
+        else if (File.Exists(Path.Combine(directory, PlayerSettings.FileName))) VerifyPackaged(directory);
+        else if (Directory.Exists(Path.Combine(directory, ResourceConfig.TargetName))) VerifyRelease(directory, publicKeyFile);
+        else _problems.Add($"{directory}: neither a build output, a packaged tree (player.json) nor a release tree ({ResourceConfig.TargetName}/)");
+    }
+
+    private void VerifyPackaged(string data)
+    {
+        PlayerSettings settings;
+        try
+        {
+            settings = PlayerSettings.Load(data);
+        }
+        catch (Exception bad) when (bad is IOException or InvalidDataException)
+        {
+            _problems.Add(bad.Message);
+            return;
+        }
+        var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
+        foreach (var scene in settings.scenes)
+        {
+            if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
+        }
+        string platform = Path.Combine(data, ResourceConfig.TargetName);
+        VerifyList(platform, Path.Combine(platform, ResourceBase.VersionFileName), key, missingLanguagesAllowed: true);
+    }
+
+    private void VerifyRelease(string release, string? publicKeyFile)
+    {
+        string platform = Path.Combine(release, ResourceConfig.TargetName);
+        string? publicKey = PublicKey(release, publicKeyFile);
+        byte[]? secret = File.Exists(Path.Combine(release, "..", ReleaseLayout.DataFolder, PlayerSettings.FileName))
+            ? SecretKeyOf(PlayerSettings.Load(Path.Combine(release, "..", ReleaseLayout.DataFolder)), "player.json")
+            : null;
+        var lists = Directory.Exists(platform) ? Directory.GetFiles(platform, "version_*.txt").Order(StringComparer.Ordinal).ToArray() : [];
+        if (lists.Length == 0) _problems.Add($"{platform}: no version_<version>.txt");
+        foreach (var list in lists)
+        {
+            VerifyList(platform, list, secret, missingLanguagesAllowed: false);
+            string signature = list + VersionListSignature.Extension;
+            if (!File.Exists(signature)) _problems.Add($"{signature}: missing");
+            else if (publicKey is null) _problems.Add($"{list}: no public key to check the signature with (pass --public-key)");
+            else if (!VersionListSignature.Verify(File.ReadAllBytes(list), File.ReadAllBytes(signature), publicKey)) _problems.Add($"{signature}: the signature does not match the version list");
+        }
+    }
+
+    private void VerifyList(string platform, string listPath, byte[]? secretKey, bool missingLanguagesAllowed)
+    {
+        if (!File.Exists(listPath))
+        {
+            _problems.Add($"{listPath}: missing");
+            return;
+        }
+        var lines = File.ReadAllText(listPath).Split('\n');
+        var entries = new List<ResourceInfo>();
+        try
+        {
+            _ = new ResourceVersionInfo(lines[0]);
+            for (int i = 1; i < lines.Length; i++)
+            {
+                if (lines[i].Length > 0) entries.Add(new ResourceInfo(lines[i]));
+            }
+        }
+        catch (FormatException bad)
+        {
+            _problems.Add($"{listPath}: {bad.Message}");
+            return;
+        }
+        if (entries.Count == 0)
+        {
+            _problems.Add($"{listPath}: no manifest line");
+            return;
+        }
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            string file = Path.Combine(platform, entry.FullName);
+            if (!File.Exists(file))
+            {
+                if (!(missingLanguagesAllowed && ResourceBase.IsLangAsset(entry.Name))) _problems.Add($"{listPath}: {entry.FullName} is missing");
+                continue;
+            }
+            FilesChecked++;
+            present.Add(entry.FullName);
+            VerifyFile(file, entry, secretKey);
+        }
+        VerifyManifest(Path.Combine(platform, entries[0].FullName), entries.Skip(1).Select(e => e.FullName).ToHashSet(StringComparer.Ordinal));
+    }
+
+    private void VerifyFile(string file, ResourceInfo entry, byte[]? secretKey)
+    {
+        byte[] bytes = File.ReadAllBytes(file);
+        if (bytes.Length != entry.Size) _problems.Add($"{file}: {bytes.Length} bytes, the version file says {entry.Size}");
+        string hash = BundleEncoder.ContentHash(bytes);
+        if (hash != entry.Hash) _problems.Add($"{file}: content hash {hash}, the version file says {entry.Hash}");
+        if (!entry.FullName.EndsWith(PackFormat.Extension, StringComparison.Ordinal)) return;
+        if (!bytes.AsSpan(0, Math.Min(4, bytes.Length)).SequenceEqual(PackFormat.Magic))
+        {
+            if (secretKey is null) return;
+            BundleCipher.Apply(bytes, secretKey);
+        }
+        try
+        {
+            PackReader.ReadEntries(bytes, file);
+        }
+        catch (InvalidDataException bad)
+        {
+            _problems.Add(bad.Message);
+        }
+    }
+
+    private void VerifyManifest(string file, HashSet<string> listed)
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            var entry = PackReader.ReadEntries(bytes, file).Single(e => e.Path == AssetBundleManifest.AssetName.ToLowerInvariant());
+            var manifest = AssetBundleManifest.FromJson(bytes.AsSpan((int)entry.Offset, (int)entry.Length).ToArray(), file);
+            var bundles = manifest.GetAllAssetBundles().ToHashSet(StringComparer.Ordinal);
+            foreach (var missing in listed.Except(bundles)) _problems.Add($"{file}: the manifest lacks {missing}");
+            foreach (var extra in bundles.Except(listed)) _problems.Add($"{file}: the manifest lists {extra}, which the version file does not");
+        }
+        catch (Exception bad) when (bad is InvalidDataException or InvalidOperationException)
+        {
+            _problems.Add($"{file}: unreadable manifest: {bad.Message}");
+        }
+    }
+
+    private byte[]? SecretKeyOf(PlayerSettings settings, string source)
+    {
+        try
+        {
+            var key = Convert.FromBase64String(settings.secretKey ?? "");
+            if (key.Length == 32) return key;
+        }
+        catch (FormatException)
+        {
+        }
+        _problems.Add($"{source}: secretKey is not the base64 of 32 bytes");
+        return null;
+    }
+
+    private string? PublicKey(string release, string? publicKeyFile)
+    {
+        if (publicKeyFile is not null)
+        {
+            if (!File.Exists(publicKeyFile))
+            {
+                _problems.Add($"{publicKeyFile}: missing");
+                return null;
+            }
+            return Path.GetFileName(publicKeyFile) == PlayerSettings.FileName
+                ? PlayerSettings.Load(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!).versionListPublicKey
+                : File.ReadAllText(publicKeyFile);
+        }
+        string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
+        return File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? PlayerSettings.Load(data).versionListPublicKey : null;
+    }
+}
