@@ -1,5 +1,6 @@
 using System.Text;
 using KeraLua;
+using LuaBinding.Methods;
 using LuaBinding.Namespaces;
 
 namespace LuaBinding;
@@ -14,6 +15,7 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
 
     private readonly NLua.Lua _interpreter;
     private readonly StateHelpers _helpers;
+    private readonly GenericMethods _genericMethods;
     private readonly NamespaceTables _namespaces;
     private bool _disposed;
 
@@ -26,7 +28,9 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         _helpers = new StateHelpers(this, _messageHandler);
         _searcher = SearchLoaders;
         InstallSearcher();
-        _namespaces = new NamespaceTables(this);
+        _genericMethods = new GenericMethods(this);
+        _genericMethods.InstallObjectIndex();
+        _namespaces = new NamespaceTables(this, _genericMethods);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);

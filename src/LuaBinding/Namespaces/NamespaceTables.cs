@@ -1,26 +1,33 @@
 using KeraLua;
 using LuaBinding.FastCalls;
+using LuaBinding.Methods;
 
 namespace LuaBinding.Namespaces;
 
 /// <summary>
 /// The global namespace tables through which scripts reach host classes by full name, resolved on
-/// first use and cached. Static methods with plain signatures get a compiled fast path on first access.
+/// first use and cached. Static methods with plain signatures get a compiled fast path on first access,
+/// method groups with generic definitions the resolution of <see cref="GenericMethods"/>.
 /// </summary>
 internal sealed class NamespaceTables
 {
     public static readonly string[] Roots = ["NV", "Engine"];
 
+    // NLua's metatable shared by all class proxies.
+    private const string ClassMetatable = "luaNet_class";
+
     private readonly LuaEnv _env;
     private readonly HostTypeIndex _hostTypes = new(Roots);
     private readonly FastStaticMethods _fastMethods;
+    private readonly GenericMethods _genericMethods;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _isFastMethod;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public NamespaceTables(LuaEnv env)
+    public NamespaceTables(LuaEnv env, GenericMethods genericMethods)
     {
         _env = env;
+        _genericMethods = genericMethods;
         _fastMethods = new FastStaticMethods(env);
         _classify = Classify;
         _isFastMethod = IsFastMethod;
@@ -41,7 +48,9 @@ internal sealed class NamespaceTables
         state.PushCFunction(_classify);
         state.PushCFunction(_isFastMethod);
         state.PushCFunction(_makeFastMethod);
-        _env.CallProtected(baseTop, 4);
+        state.PushCFunction(_genericMethods.Lookup);
+        state.GetField((int)LuaRegistry.Index, ClassMetatable);
+        _env.CallProtected(baseTop, 6);
         state.SetTop(baseTop);
     }
 

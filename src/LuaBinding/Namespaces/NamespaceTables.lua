@@ -1,18 +1,30 @@
-local roots, classify, isFastMethod, makeFastMethod = ...
+local roots, classify, isFastMethod, makeFastMethod, genericMethod, classMeta = ...
 
--- Classes reached through the namespace tables, with the members already looked up:
--- a fast function, or false for members that take the general path.
+-- Class proxies with the members already looked up: a fast function, a function for a group
+-- with generic methods, or false for members that take the general path. Only classes reached
+-- through the namespace tables have a name, which the fast path needs.
 local known = setmetatable({}, { __mode = "k" })
-local generalIndex
+local generalIndex = classMeta.__index
 
-local function fastIndex(class, name)
-    local entry = known[class]
-    if entry == nil or type(name) ~= "string" then
+local function lookUp(class, entry, name)
+    if entry.name and isFastMethod(entry.name, name) then
+        return makeFastMethod(entry.name, name, generalIndex(class, name))
+    end
+    return genericMethod(class, name) or false
+end
+
+classMeta.__index = function(class, name)
+    if type(name) ~= "string" then
         return generalIndex(class, name)
+    end
+    local entry = known[class]
+    if entry == nil then
+        entry = { members = {} }
+        known[class] = entry
     end
     local member = entry.members[name]
     if member == nil then
-        member = isFastMethod(entry.name, name) and makeFastMethod(entry.name, name, generalIndex(class, name)) or false
+        member = lookUp(class, entry, name)
         entry.members[name] = member
     end
     if member then
@@ -22,11 +34,6 @@ local function fastIndex(class, name)
 end
 
 local function remember(class, full)
-    local meta = getmetatable(class)
-    if generalIndex == nil and type(meta) == "table" and type(meta.__index) == "function" then
-        generalIndex = meta.__index
-        meta.__index = fastIndex
-    end
     known[class] = { name = full, members = {} }
 end
 

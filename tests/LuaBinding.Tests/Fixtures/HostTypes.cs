@@ -26,6 +26,19 @@ namespace NV.Test
     }
 
     public delegate int Combine(int a, string b);
+
+    public static class Picker
+    {
+        public static string Pick(object? value) => "plain";
+
+        public static string Pick<T>(T value) => "generic " + typeof(T).Name;
+
+        public static string Only<T>(T value) => "only " + typeof(T).Name;
+
+        public static T? Make<T>() => default;
+
+        public static string Refuse<T>(T value) => throw new InvalidOperationException("refused " + value);
+    }
 }
 
 namespace Engine.Test
@@ -52,6 +65,22 @@ namespace Engine.Test
         public void SetActive(bool active) => ActiveChanged?.Invoke(active);
 
         public static GameObject Find(string name) => new(name);
+
+        public string Get(string key) => "plain " + key;
+
+        public T? Get<T>(string key) => default;
+
+        public string GetComponent(Type type) => "by type " + type.Name;
+
+        public T? GetComponent<T>() where T : class => null;
+
+        public string GetComponentInChildren<T>(bool includeInactive) where T : class => typeof(T).Name + " " + includeInactive;
+
+        public bool TryGet<T>(T key, out string found)
+        {
+            found = "found " + key;
+            return true;
+        }
     }
 }
 

@@ -1,0 +1,199 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using KeraLua;
+
+namespace LuaBinding.Methods;
+
+/// <summary>
+/// Serves Lua's reads of method groups that hold generic definitions, on instances and classes alike.
+/// NLua would pick a generic definition for such a group and fail inside its native callback, which
+/// takes the process down; these groups get a C function of ours instead. Groups without generic
+/// definitions stay on NLua's path.
+/// </summary>
+internal sealed class GenericMethods
+{
+    // Wraps NLua's index function for instances. Names are looked up once per type metatable;
+    // false marks the names that NLua serves.
+    private const string ObjectIndexSource = """
+        local objectIndex, lookup = ...
+        local known = setmetatable({}, { __mode = "k" })
+        return function(object, name)
+            if type(name) ~= "string" then
+                return objectIndex(object, name)
+            end
+            local meta = getmetatable(object)
+            local members = known[meta]
+            if members == nil then
+                members = {}
+                known[meta] = members
+            end
+            local member = members[name]
+            if member == nil then
+                member = lookup(object, name) or false
+                members[name] = member
+            end
+            if member then
+                return member
+            end
+            return objectIndex(object, name)
+        end
+        """;
+
+    private const string ObjectIndexKey = "luaNet_indexfunction";
+
+    private readonly LuaEnv _env;
+    private readonly Dictionary<(Type Type, string Name, bool IsStatic), KeraLua.LuaFunction?> _functions = [];
+
+    public GenericMethods(LuaEnv env)
+    {
+        _env = env;
+        Lookup = LookUp;
+    }
+
+    /// <summary>(instance or class proxy, member name) → our function for the member, or nothing.</summary>
+    public KeraLua.LuaFunction Lookup { get; }
+
+    /// <summary>Puts the look-up in front of NLua's index function for every instance type pushed from now on.</summary>
+    public void InstallObjectIndex()
+    {
+        var state = _env.Interpreter.State;
+        int baseTop = _env.BeginCall();
+        state.LoadString(ObjectIndexSource, "=generic methods");
+        state.GetField((int)LuaRegistry.Index, ObjectIndexKey);
+        state.PushCFunction(Lookup);
+        _env.CallProtected(baseTop, 2);
+        state.SetField((int)LuaRegistry.Index, ObjectIndexKey);
+        state.SetTop(baseTop);
+    }
+
+    private int LookUp(IntPtr statePointer)
+    {
+        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        KeraLua.LuaFunction? function;
+        try
+        {
+            string name = state.ToString(2, false);
+            function = _env.ReadValue(1) switch
+            {
+                NLua.ProxyType proxy => For(proxy.UnderlyingSystemType, name, isStatic: true),
+                { } instance => For(instance.GetType(), name, isStatic: false),
+                null => null,
+            };
+        }
+        catch (Exception)
+        {
+            // nothing may unwind through the native frame: a member that cannot be looked up here is left to NLua
+            function = null;
+        }
+        if (function == null)
+            return 0;
+        state.PushCFunction(function);
+        return 1;
+    }
+
+    private KeraLua.LuaFunction? For(Type type, string name, bool isStatic)
+    {
+        var key = (type, name, isStatic);
+        if (_functions.TryGetValue(key, out var known))
+            return known;
+        var function = Group(type, name, isStatic) is { } group
+            ? statePointer => Call(group, statePointer)
+            : (KeraLua.LuaFunction?)null;
+        _functions[key] = function;
+        return function;
+    }
+
+    private static MethodGroup? Group(Type type, string name, bool isStatic)
+    {
+        var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+        var methods = type.GetMember(name, MemberTypes.Method, flags)
+            .Cast<MethodInfo>()
+            .Where(m => !m.IsDefined(typeof(NLua.LuaHideAttribute), inherit: true))
+            .ToArray();
+        return methods.Any(m => m.IsGenericMethodDefinition) ? new MethodGroup(type, name, isStatic, methods) : null;
+    }
+
+    // Never raises inside a handler: failures are raised after it, so that the Lua error unwinds
+    // no host frame but this one's caller.
+    private int Call(MethodGroup group, IntPtr statePointer)
+    {
+        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        object failure;
+        try
+        {
+            if (TryInvoke(group, state, out int resultCount, out string? refusal))
+                return resultCount;
+            failure = refusal;
+        }
+        catch (TargetInvocationException e)
+        {
+            failure = e.InnerException ?? e;
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        return Raise(state, failure);
+    }
+
+    /// <summary>Calls the overload that fits the arguments on the stack and pushes its results.</summary>
+    /// <param name="refusal">Why no call was made, when none could be.</param>
+    private bool TryInvoke(MethodGroup group, KeraLua.Lua state, out int resultCount, [NotNullWhen(false)] out string? refusal)
+    {
+        resultCount = 0;
+        int first = group.IsStatic ? 1 : 2;
+        object? target = group.IsStatic ? null : _env.ReadValue(1);
+        if (!group.IsStatic && !group.HostType.IsInstanceOfType(target))
+        {
+            refusal = $"{group.DisplayName} needs an instance of {group.HostType.FullName} as self (call it with ':')";
+            return false;
+        }
+        var arguments = new object?[Math.Max(0, state.GetTop() - first + 1)];
+        for (int i = 0; i < arguments.Length; i++)
+            arguments[i] = _env.ReadValue(first + i);
+        if (group.Resolve(arguments) is not { } call)
+        {
+            refusal = NoOverloadMessage(group, arguments);
+            return false;
+        }
+        var returned = call.Candidate.Method.Invoke(target, call.Arguments);
+        foreach (var result in call.Candidate.Results(returned, call.Arguments))
+        {
+            _env.Push(result);
+            resultCount++;
+        }
+        refusal = null;
+        return true;
+    }
+
+    private int Raise(KeraLua.Lua state, object failure)
+    {
+        if (failure is string message)
+        {
+            state.Where(1);
+            state.PushString(message);
+            state.Concat(2);
+        }
+        else
+        {
+            _env.Interpreter.Push(failure);
+        }
+        return state.Error();
+    }
+
+    private static string NoOverloadMessage(MethodGroup group, object?[] arguments) =>
+        $"cannot call {group.DisplayName} with ({string.Join(", ", arguments.Select(LuaTypeName))}): " +
+        "no overload takes these arguments and no type argument can be inferred from them";
+
+    private static string LuaTypeName(object? value) => value switch
+    {
+        null => "nil",
+        bool => "boolean",
+        long or double => "number",
+        string => "string",
+        LuaTable => "table",
+        LuaFunction => "function",
+        NLua.ProxyType proxy => "class " + proxy.UnderlyingSystemType.FullName,
+        _ => value.GetType().FullName ?? value.GetType().Name,
+    };
+}
