@@ -137,9 +137,25 @@ public sealed class BuildTests : IDisposable
     public void TheSameSourcesGiveTheSameTrees()
     {
         _game.Build("first");
+        string snapshot = _game.OutputFor("snapshot");
+        CopyTree(_game.OutputFor("first"), snapshot);
+        _game.Build("first");
+        Assert.Empty(TreeDiff.Compare(snapshot, _game.OutputFor("first")));
+
+        // a fresh output folder holds no signature to keep, and signatures are randomized
         _game.Build("second");
         var differences = TreeDiff.Compare(_game.OutputFor("first"), _game.OutputFor("second"));
         Assert.Equal(["release/windows/version_1.0.0.txt.sig"], differences.Select(d => d.Path));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     [Fact]

@@ -37,7 +37,7 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
 
         WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
-        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), VersionListSignature.Sign(versionList, keys.SignKey));
+        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList, output));
         foreach (var bundle in bundles.Prepend(manifest))
         {
             WriteFile(Path.Combine(release, bundle.FullName), bundle.Bytes);
@@ -48,6 +48,22 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
 
         Replace(output, staging);
+    }
+
+    /// <summary>
+    /// Signatures are randomized, so an unchanged version list keeps the signature the output
+    /// already holds (when it still verifies); a rebuild of the same sources then changes no file.
+    /// </summary>
+    private byte[] Signature(byte[] versionList, string output)
+    {
+        string existing = Path.Combine(ReleaseTreeOf(output), VersionListName(options.Version));
+        string existingSignature = existing + VersionListSignature.Extension;
+        if (File.Exists(existing) && File.Exists(existingSignature) && File.ReadAllBytes(existing).AsSpan().SequenceEqual(versionList))
+        {
+            var signature = File.ReadAllBytes(existingSignature);
+            if (VersionListSignature.Verify(versionList, signature, keys.PublicKeyPem)) return signature;
+        }
+        return VersionListSignature.Sign(versionList, keys.SignKey);
     }
 
     private byte[] VersionList(BuiltBundle manifest, IEnumerable<BuiltBundle> bundles)
