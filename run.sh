@@ -1,23 +1,23 @@
 #!/usr/bin/env bash
-# Sets the machine up, builds the player and the sample game, and opens the game's window.
-# Extra arguments go to nv-player (for example --frames 60 --screenshot out.png).
+# Sets the machine up, builds the player, packs the sample game with nv-pack, and opens the
+# game's window. Extra arguments go to nv-player (for example --frames 60 --screenshot out.png,
+# or --scene Gallery).
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
 nv_setup
 
 dotnet build src/Player/Player.csproj --no-restore --verbosity quiet -nologo
+dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 
-data=build/sample/data
-rm -rf "$data"
-mkdir -p "$data"
-cp -r game/Scenes "$data/Scenes"
-mkdir -p "$data/Assets/Game" && cp -r game/Assets/Game/Gallery "$data/Assets/Game/Gallery"
-cp game/game.json "$data/player.json"
+out=build/sample
+dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game game --version 1.0.0 --out "$out"
+# The gallery scenes name loose sprites; they are opened without the game's bundles.
+mkdir -p "$out/data/Assets/Game" && cp -r game/Assets/Game/Gallery "$out/data/Assets/Game/Gallery"
 
 runner=()
 if [ -z "${DISPLAY:-}" ]; then
   echo "No display: running under Xvfb"
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
-exec "${runner[@]}" dotnet src/Player/bin/Debug/net10.0/nv-player.dll --data "$data" --save build/sample/save "$@"
+exec "${runner[@]}" dotnet src/Player/bin/Debug/net10.0/nv-player.dll --data "$out/data" --save build/sample-save "$@"

@@ -152,7 +152,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             if (texture.UploadedVersion == texture.Version) return handle.Texture;
             if (handle.Texture.Width == image.width && handle.Texture.Height == image.height)
             {
-                fixed (Color32* pixels = image.Pixels) UpdateTexture(handle.Texture, pixels);
+                Update(handle.Texture, image);
                 ApplySampling(handle.Texture, texture);
                 texture.UploadedVersion = texture.Version;
                 return handle.Texture;
@@ -170,6 +170,21 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         texture.Device = this;
         texture.UploadedVersion = texture.Version;
         return uploaded;
+    }
+
+    // Only the region that changed goes up, so a glyph added to a large atlas page costs its own pixels.
+    private static void Update(GpuTexture uploaded, Engine.Texture2D image)
+    {
+        if (image.DirtyRegion is not { } region)
+        {
+            fixed (Color32* pixels = image.Pixels) UpdateTexture(uploaded, pixels);
+            return;
+        }
+        var rows = new Color32[region.width * region.height];
+        var source = image.Pixels;
+        for (int y = 0; y < region.height; y++)
+            source.Slice((region.y + y) * image.width + region.x, region.width).CopyTo(rows.AsSpan(y * region.width, region.width));
+        fixed (Color32* pixels = rows) UpdateTextureRec(uploaded, new Rectangle(region.x, region.y, region.width, region.height), pixels);
     }
 
     private static void ApplySampling(GpuTexture uploaded, Texture texture)

@@ -5,29 +5,27 @@ namespace NV.Tests;
 
 /// <summary>
 /// An engine runtime on a virtual clock whose build list holds a boot scene "Main" carrying the
-/// <see cref="Main"/> component, with scripts served from a temp folder.
+/// <see cref="Main"/> component. Scripts are served from a temp folder, or, once
+/// <see cref="PackResources"/> ran, from bundles the real bundle builder made of them.
 /// </summary>
 internal sealed class ClientWorld : IDisposable
 {
     public const string ConfigPath = "assets/toolgen/kelconfigscripts/KelConfig/KelConfig.bytes";
     public const string MainPath = "assets/toolgen/gamescripts/main.bytes";
 
-    public static readonly byte[] SecretKey = Enumerable.Range(0, 32).Select(i => (byte)(255 - i * 3)).ToArray();
-
     private readonly string _directory = Directory.CreateTempSubdirectory("nv-client-").FullName;
+    private readonly GameSource _game;
 
     public ClientWorld()
     {
         ResetStatics();
-        string data = Path.Combine(_directory, "data");
-        Directory.CreateDirectory(Path.Combine(data, "Scenes"));
-        File.WriteAllText(Path.Combine(data, "Scenes", "Main.scene"), """{ "objects": [{ "name": "Main", "components": [{ "type": "NV.Main" }] }] }""");
+        _game = new GameSource(_directory);
         Console = new StringWriter();
         Runtime = new Runtime(new RuntimeOptions
         {
-            DataPath = data,
+            DataPath = _game.DataPath,
             PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"], secretKey = Convert.ToBase64String(SecretKey) },
+            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"], secretKey = Convert.ToBase64String(_game.SecretKey) },
             Clock = new VirtualClock(),
             Console = Console,
         });
@@ -43,21 +41,8 @@ internal sealed class ClientWorld : IDisposable
     public string[] LogLines => Console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
         .Select(l => l.Length > 6 ? l[6..].TrimEnd('\r') : l).ToArray();
 
-    /// <summary>
-    /// Packs every text asset written so far into bundles in the packaged tree, grouped as the
-    /// client maps them, with the configuration bundle secured; the real resource manager reads them.
-    /// </summary>
-    public void PackResources()
-    {
-        var tree = new BundleTreeFixture(Path.Combine(Runtime.App.dataPath, "windows"), SecretKey);
-        var empty = new Dictionary<string, string>();
-        foreach (var group in Resources.Assets.GroupBy(a => new AssetInfo(a.Key, empty, null).ab!))
-        {
-            string name = group.Key[..^".pack".Length];
-            tree.Add(name, [], SecuredBundleRule.IsConfigBundle(name + "_"), group.Select(a => (a.Key.ToLowerInvariant(), "text", a.Value)).ToArray());
-        }
-        tree.Finish("1.0.0");
-    }
+    /// <summary>Builds every script written so far into the packaged tree with the real bundle builder.</summary>
+    public void PackResources() => _game.Build(Resources.Assets);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving file and network reads real time.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 1000)
@@ -94,6 +79,8 @@ internal sealed class ClientWorld : IDisposable
         LuaEnv.Shared.Dispose();
         LuaEnv.ForgetShared();
         KelConfig.Instance.Release();
+        Encryption.ResetKey();
+        ResourceManager.packingRules = null;
         RuntimeRef.SetApp(null);
         RuntimeRef.SetLuaEnv(null);
         App.FreeRuntimeRef();

@@ -20,7 +20,7 @@ local function buildHome()
     local coins = home.transform:Find("Panel/Coins")
     for i = 1, COIN_COUNT do
         local spawned = NV.PoolManagerExt.Spawn(coin, coins)
-        spawned.transform.anchoredPosition = Engine.Vector2(100 + (i - 1) * COIN_SPACING, 0)
+        spawned.transform.anchoredPosition = Engine.Vector2((i - (COIN_COUNT + 1) / 2) * COIN_SPACING, 0)
     end
     Game.home = home
 end

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A texture of 8-bit RGBA pixels kept in memory. Row 0 is the bottom row, so texture coordinate
-/// (0, 0) is the bottom-left pixel. Changes reach the GPU after <see cref="Apply"/>.
+/// (0, 0) is the bottom-left pixel. Changes reach the GPU after <see cref="Apply()"/>, or only
+/// inside a region after <see cref="Apply(RectInt)"/>.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -39,8 +40,31 @@ public sealed class Texture2D : Texture
 
     public void SetPixel(int x, int y, Color color) => _pixels[y * _width + x] = color;
 
+    /// <summary>
+    /// The pixels changed since the last upload when only part of an uploaded texture changed;
+    /// null when the whole texture has to go up again.
+    /// </summary>
+    internal RectInt? DirtyRegion { get; private set; }
+
     /// <summary>Sends the pixel changes to the GPU on the next draw.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        DirtyRegion = null;
+        Version++;
+    }
+
+    /// <summary>Sends only the pixels inside <paramref name="region"/> to the GPU on the next draw; the rest stays as uploaded.</summary>
+    public void Apply(RectInt region)
+    {
+        int x = Math.Max(0, region.x), y = Math.Max(0, region.y);
+        int right = Math.Min(_width, region.x + region.width), top = Math.Min(_height, region.y + region.height);
+        if (right <= x || top <= y) return;
+        var clipped = new RectInt(x, y, right - x, top - y);
+        bool uploaded = UploadedVersion == Version;
+        if (uploaded) DirtyRegion = clipped;
+        else if (DirtyRegion is { } pending) DirtyRegion = Union(pending, clipped);
+        Version++;
+    }
 
     /// <summary>Replaces size and pixels with a decoded PNG, JPEG or WebP image; false when the bytes are no image.</summary>
     public bool LoadImage(byte[] data)
@@ -54,6 +78,12 @@ public sealed class Texture2D : Texture
     }
 
     public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, _width, _height);
+
+    private static RectInt Union(RectInt a, RectInt b)
+    {
+        int x = Math.Min(a.x, b.x), y = Math.Min(a.y, b.y);
+        return new RectInt(x, y, Math.Max(a.x + a.width, b.x + b.width) - x, Math.Max(a.y + a.height, b.y + b.height) - y);
+    }
 
     internal static Texture2D Solid(string name, Color32 color)
     {

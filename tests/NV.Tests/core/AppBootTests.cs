@@ -96,9 +96,9 @@ public sealed class AppBootTests : IDisposable
     }
 
     [Fact]
-    public void A_syntax_error_in_the_entry_script_is_logged_by_the_safe_runner()
+    public void An_entry_script_that_fails_while_it_loads_is_logged_by_the_safe_runner()
     {
-        _world.Resources.Write(ClientWorld.MainPath, "function Init( oops");
+        _world.Resources.Write(ClientWorld.MainPath, "error('broken while loading')");
         _world.PackResources();
         SceneManager.LoadScene(0);
         _world.StepUntil(() => _world.LogLines.Any(l => l.StartsWith("[LuaManager] SafeDoScript an exception occurred : ")));

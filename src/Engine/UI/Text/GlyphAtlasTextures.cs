@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>
 /// The engine textures of the glyph atlas, one per page: white pixels whose alpha is the glyph
 /// coverage, so the default interface shader draws glyphs in their vertex colour. A page that
-/// rasterized new glyphs is copied again only inside its dirty rectangle. Main thread only.
+/// rasterized new glyphs is copied and uploaded again only inside its dirty rectangle. Main thread only.
 /// </summary>
 public sealed class GlyphAtlasTextures : IDisposable
 {
@@ -50,7 +50,7 @@ public sealed class GlyphAtlasTextures : IDisposable
         CopiedPixels += (long)width * height;
         page.ClearDirty();
         texture.UploadedVersion = page.Version;
-        texture.Texture.Apply();
+        texture.Texture.Apply(new RectInt(x0, page.Height - y0 - height, width, height));
     }
 
     private sealed class PageTexture

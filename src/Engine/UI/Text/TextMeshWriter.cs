@@ -2,13 +2,21 @@ using Engine.Text;
 
 namespace Engine.UI;
 
-/// <summary>The triangles of one atlas page inside a label's index list.</summary>
-internal readonly record struct TextPageRange(int Page, int IndexStart, int IndexCount);
+/// <summary>The triangles of one texture inside a label's index list: an atlas page, or <see cref="Solid"/>.</summary>
+internal readonly record struct TextPageRange(int Page, int IndexStart, int IndexCount)
+{
+    /// <summary>The page of underlines, strikethroughs and highlights, drawn with the white texture.</summary>
+    public const int Solid = -1;
+
+    public Texture Texture => Page == Solid ? Texture2D.whiteTexture : Runtime.Current.Text.Textures.TextureFor(Page);
+}
 
 /// <summary>
 /// Turns a layout into a label mesh: four vertices for every source unit, in source order
 /// (bottom-left, top-left, top-right, bottom-right), and triangles only for quads with an area,
-/// grouped by atlas page. Layout space (y down from the rectangle's top-left) is flipped into the
+/// grouped by atlas page. Underlines, strikethroughs and highlights follow as extra quads after
+/// the characters' quads, so character indices stay put; highlights draw before the glyphs and
+/// lines after them. Layout space (y down from the rectangle's top-left) is flipped into the
 /// rectangle's space (y up).
 /// </summary>
 internal static class TextMeshWriter
@@ -20,6 +28,7 @@ internal static class TextMeshWriter
         var quads = layout.Quads;
         for (int unit = 0; unit < quads.Count; unit++) AddQuad(vertexHelper, quads[unit], rect, UnitColour(document, unit, colour));
 
+        AddSolidRange(vertexHelper, pages, TextDecorations.Highlights(layout, colour, visibleCharacters), rect);
         var pageIds = PagesOf(quads);
         for (int i = 0; i < pageIds.Count; i++)
         {
@@ -30,13 +39,37 @@ internal static class TextMeshWriter
                 // Pictures are transparent stand-ins, so they may ride with any page's texture.
                 bool drawn = quad.Page == pageIds[i] || (i == 0 && quad.IsPicture);
                 if (!drawn || !IsVisible(document, unit, visibleCharacters)) continue;
-                int v = unit * 4;
-                vertexHelper.AddTriangle(v, v + 1, v + 2);
-                vertexHelper.AddTriangle(v + 2, v + 3, v);
+                AddQuadTriangles(vertexHelper, unit * 4);
             }
             int count = vertexHelper.currentIndexCount - start;
             if (count > 0) pages.Add(new TextPageRange(pageIds[i], start, count));
         }
+        AddSolidRange(vertexHelper, pages, TextDecorations.Lines(layout, colour, visibleCharacters), rect);
+    }
+
+    private static void AddSolidRange(VertexHelper vertexHelper, List<TextPageRange> pages, List<TextDecoration> decorations, Rect rect)
+    {
+        if (decorations.Count == 0) return;
+        int start = vertexHelper.currentIndexCount;
+        var uv = new Vector2(0.5f, 0.5f);
+        foreach (var band in decorations)
+        {
+            int v = vertexHelper.currentVertCount;
+            float left = rect.xMin + band.Left, right = rect.xMin + band.Right;
+            float top = rect.yMax - band.Top, bottom = rect.yMax - band.Bottom;
+            vertexHelper.AddVert(new Vector3(left, bottom), band.Colour, uv);
+            vertexHelper.AddVert(new Vector3(left, top), band.Colour, uv);
+            vertexHelper.AddVert(new Vector3(right, top), band.Colour, uv);
+            vertexHelper.AddVert(new Vector3(right, bottom), band.Colour, uv);
+            AddQuadTriangles(vertexHelper, v);
+        }
+        pages.Add(new TextPageRange(TextPageRange.Solid, start, vertexHelper.currentIndexCount - start));
+    }
+
+    private static void AddQuadTriangles(VertexHelper vertexHelper, int v)
+    {
+        vertexHelper.AddTriangle(v, v + 1, v + 2);
+        vertexHelper.AddTriangle(v + 2, v + 3, v);
     }
 
     private static void AddQuad(VertexHelper vertexHelper, GlyphQuad quad, Rect rect, Color32 colour)
@@ -72,7 +105,7 @@ internal static class TextMeshWriter
         return character < 0 || character < visibleCharacters;
     }
 
-    private static Color32 UnitColour(MarkupDocument document, int unit, Color32 label)
+    internal static Color32 UnitColour(MarkupDocument document, int unit, Color32 label)
     {
         int character = document.SourceToPlain[unit];
         if (character < 0) return label;

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
-namespace NV.Tests;
+namespace NV.Tests.Resources;
 
 /// <summary>
 /// Writes a resource tree the way the bundle builder lays it out: bundles named with their
