@@ -17,7 +17,7 @@ public sealed class Pool : Behaviour
     public Transform? InactiveBase;
     public bool removing;
 
-    private readonly List<GameObject> _activeGameObjects = new();
+    private readonly SpawnOrder _activeGameObjects = new();
     private readonly Stack<GameObject> _inactiveGameObjects = new();
     private int _allocNum;
     private int _freeNum;
@@ -33,7 +33,7 @@ public sealed class Pool : Behaviour
 
     public int ActiveGOSize => _activeGameObjects.Count;
     public int InactiveGOSize => _inactiveGameObjects.Count;
-    public IReadOnlyList<GameObject> ActiveGOs => _activeGameObjects;
+    public IEnumerable<GameObject> ActiveGOs => _activeGameObjects.Items;
     public IEnumerable<GameObject> InactiveGOs => _inactiveGameObjects;
     public int AllocNum => _allocNum;
     public int FreeNum => _freeNum;
@@ -80,7 +80,7 @@ public sealed class Pool : Behaviour
 
     public void InactiveAll()
     {
-        for (int i = _activeGameObjects.Count - 1; i >= 0; i--) Park(_activeGameObjects[i]);
+        foreach (var instance in _activeGameObjects.NewestFirst()) Park(instance);
     }
 
     /// <summary>Destroys <paramref name="count"/> recycled instances, most recently recycled first; 0 or too many means all.</summary>

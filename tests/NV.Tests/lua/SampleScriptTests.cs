@@ -1,35 +1,89 @@
 using Engine;
+using LuaBinding;
+using Pack;
 
 namespace NV.Tests.Lua;
 
-/// <summary>The sample game's own scripts, run through the real Lua manager.</summary>
+/// <summary>The sample game as shipped: built by the real bundle builder, booted by its own Main scene.</summary>
 public sealed class SampleScriptTests : IDisposable
 {
-    private readonly ClientWorld _world = new();
+    private readonly string _directory = Directory.CreateTempSubdirectory("nv-sample-").FullName;
+    private readonly StringWriter _console = new();
+    private readonly Runtime _runtime;
 
     public SampleScriptTests()
     {
-        string game = Path.Combine(RepositoryRoot(), "game");
-        _world.Resources.Write(ClientWorld.ConfigPath, File.ReadAllText(Path.Combine(game, "KelConfig", "KelConfig.lua")));
-        _world.Resources.Write(ClientWorld.MainPath, File.ReadAllText(Path.Combine(game, "Lua", "Game", "Main.lua")));
-        _world.Resources.Write("assets/toolgen/gamescripts/ui/spinner.bytes", File.ReadAllText(Path.Combine(game, "Lua", "Game", "ui", "Spinner.lua")));
+        LuaEnv.ForgetShared();
+        KelConfig.Instance.Release();
+        Encryption.ResetKey();
+        string keys = Path.Combine(_directory, "keys");
+        SigningKeys.Generate(keys);
+        string output = Path.Combine(_directory, "build");
+        new Builder(new BuildOptions(Path.Combine(RepositoryRoot(), "game"), "1.0.0", output)
+        {
+            SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
+            SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),
+        }, log: TextWriter.Null).Build();
+        string data = Path.Combine(output, "data");
+        _runtime = new Runtime(new RuntimeOptions
+        {
+            DataPath = data,
+            PersistentDataPath = Path.Combine(_directory, "save"),
+            Clock = new VirtualClock(),
+            Console = _console,
+        });
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        LuaEnv.Shared.Dispose();
+        KelConfig.Instance.Release();
+        Encryption.ResetKey();
+        ResourceManager.packingRules = null;
+        App.FreeRuntimeRef();
+        Directory.Delete(_directory, recursive: true);
+    }
+
+    private string[] LogLines => _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Length > 6 ? l[6..].TrimEnd('\r') : l).ToArray();
+
+    private void StepUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 1000 && !condition(); i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "the log so far:\n" + _console);
+    }
 
     [Fact]
-    public void The_sample_boots_and_its_spinner_turns_its_object()
+    public void The_sample_boots_from_its_bundles_and_its_script_builds_the_home_screen_from_templates_and_a_pool()
     {
-        _world.PackResources();
         SceneManager.LoadScene(0);
-        _world.StepUntilLogged("[Sample] Init");
-        Assert.Equal("nv-sample", KelConfig.Instance.GetS("Project"));
+        StepUntil(() => LogLines.Contains("[Sample] Init"));
+        _runtime.Step();
 
+        var home = GameObject.Find("Home")!;
+        Assert.NotNull(home.GetComponent<Engine.UI.Canvas>());
+        var coins = home.transform.Find("Panel/Coins")!;
+        Assert.Equal(5, coins.GetComponentsInChildren<Engine.UI.Image>().Length);
+        Assert.Equal(5, PoolManager.Instance.ActiveGOSize);
+        Assert.Equal("nv-sample", KelConfig.Instance.GetS("Project"));
+        Assert.DoesNotContain(LogLines, l => l.StartsWith("[Sample] missing"));
+        Assert.Equal(["[App] Register Managers", "[App] Init Managers", "[TimeManager] Init", "[ResourceManager] Init"], LogLines.Take(4));
+    }
+
+    [Fact]
+    public void The_spinner_behaviour_turns_its_object()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Contains("[Sample] Init"));
         var go = new GameObject("spinner");
         go.SetActive(false);
         go.AddComponent<LuaTarget>().luaFilename = "ui.Spinner";
         go.SetActive(true);
-        _world.Step(31);
+        for (int i = 0; i < 31; i++) _runtime.Step();
 
         Assert.InRange(go.transform.localEulerAngles.z, 44f, 46f);
     }

@@ -27,6 +27,9 @@ public sealed partial class AssetBundle : Asset
         LoadedBundles.Of(runtime).Add(this);
     }
 
+    /// <summary>The runtime the bundle was loaded into; its assets decode there.</summary>
+    internal Runtime Runtime => _runtime;
+
     /// <summary>The full asset paths of every entry, in table order.</summary>
     public string[] GetAllAssetNames() => _byPath.Keys.ToArray();
 

@@ -3,9 +3,9 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// Turns stored bundle entries into asset objects by kind name. "text", "scene", "template" and
-/// "manifest" are built in; other asset layers register their kinds at start-up. Register from
-/// the main thread before bundles are read.
+/// Turns stored bundle entries into asset objects by kind name: "text", "scene", "template",
+/// "manifest", and the media kinds of <see cref="MediaDecoders"/> (textures, sprites, shaders,
+/// materials), whose references to other assets go through the runtime's asset source.
 /// </summary>
 public static class AssetDecoders
 {
@@ -18,16 +18,15 @@ public static class AssetDecoders
         [AssetBundleManifest.Kind] = r => AssetBundleManifest.FromJson(r.Bytes, r.Bundle.name),
     };
 
-    /// <summary>Adds or replaces the decoder of <paramref name="kind"/>.</summary>
-    public static void Register(string kind, Func<AssetDecodeRequest, Object> decoder) => s_decoders[kind] = decoder;
+    public static bool IsRegistered(string kind) => s_decoders.ContainsKey(kind) || MediaDecoders.Has(kind);
 
-    public static bool IsRegistered(string kind) => s_decoders.ContainsKey(kind);
-
-    /// <exception cref="NotSupportedException">No decoder is registered for the request's kind.</exception>
-    public static Object Decode(AssetDecodeRequest request) =>
-        s_decoders.TryGetValue(request.Kind, out var decoder)
-            ? decoder(request)
-            : throw new NotSupportedException($"no decoder for asset kind '{request.Kind}' ({request.Path})");
+    /// <exception cref="NotSupportedException">No decoder knows the request's kind.</exception>
+    public static Object Decode(AssetDecodeRequest request)
+    {
+        if (s_decoders.TryGetValue(request.Kind, out var decoder)) return decoder(request);
+        if (MediaDecoders.Has(request.Kind)) return MediaDecoders.Decode(request.Kind, request.Bytes, request.Path, request.Bundle.Runtime.Assets);
+        throw new NotSupportedException($"no decoder for asset kind '{request.Kind}' ({request.Path})");
+    }
 
     private static Object DecodeText(AssetDecodeRequest request) => new TextAsset(request.Name, request.Bytes);
 
