@@ -31,7 +31,9 @@ public sealed class ResourceManagerTests : IDisposable
         });
         _tree = new BundleTreeFixture(Path.Combine(data, "windows"), s_key);
         _resources = ResourceManager.Instance;
-        _resources.Init(new GameObject("AppRoot"));
+        var appRoot = new GameObject("AppRoot");
+        Object.DontDestroyOnLoad(appRoot);
+        _resources.Init(appRoot);
         RuntimeRef.SetResourceManager(_resources);
         BuildTree();
     }
@@ -188,6 +190,46 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(_resources.Load<TextAsset>("secret/note.bytes"));
         Assert.Contains("[RetryableRequest] request url error : file://", Log);
         Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes") || _resources.Load<TextAsset>("shared/base.bytes") is not null);
+    }
+
+    [Fact]
+    public void A_scene_path_starts_a_scene_load_and_loads_no_bundle()
+    {
+        Directory.CreateDirectory(Path.Combine(_runtime.App.dataPath, "Scenes"));
+        File.WriteAllText(Path.Combine(_runtime.App.dataPath, "Scenes", "Main.scene"), """{ "objects": [{ "name": "Loaded" }] }""");
+        Boot();
+        bool finished = false;
+        Object? delivered = new GameObject("sentinel");
+        _resources.LoadAsync("Scenes/Main.scene", loaded => { finished = true; delivered = loaded; }, false);
+        for (int i = 0; i < 200 && !finished; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(finished);
+        Assert.Null(delivered);
+        Assert.Equal("Main", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("Loaded"));
+        Assert.DoesNotContain("LoadAssetBundle : ", Log);
+    }
+
+    [Fact]
+    public void A_missing_secret_key_is_one_clear_error_at_start_up()
+    {
+        _runtime.Dispose();
+        Encryption.ResetKey();
+        var console = new StringWriter();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            DataPath = Path.Combine(_directory, "data"),
+            PersistentDataPath = Path.Combine(_directory, "save2"),
+            Settings = new PlayerSettings { secretKey = Convert.ToBase64String(new byte[16]) },
+            Clock = new VirtualClock(),
+            Console = console,
+        });
+        ResourceManager.Instance.Init(new GameObject("AppRoot"));
+        Assert.Single(console.ToString().Split('\n'), l => l.Contains("[Encryption]") && l.Contains("is 16 bytes, not 32"));
+        Assert.Empty(Encryption.SecretKey);
     }
 
     [Fact]
