@@ -106,7 +106,7 @@ public sealed class BuildTests : IDisposable
         var manifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
         string ui = manifest.GetAllAssetBundles().Single(b => ResourceInfo.GetNameWithoutHash(b) == "game/ui.pack");
         Assert.Equal(["game/data.pack"], manifest.GetAllDependencies(ui).Select(ResourceInfo.GetNameWithoutHash));
-        Assert.Equal(report.ManifestFullName[(report.ManifestFullName.LastIndexOf('_') + 1)..^5], BundleEncoder.ContentHash(File.ReadAllBytes(Path.Combine(report.ReleaseTree, report.ManifestFullName))));
+        Assert.Equal(report.ManifestFullName[(report.ManifestFullName.LastIndexOf('_') + 1)..^5], NV.ContentHash.Of(File.ReadAllBytes(Path.Combine(report.ReleaseTree, report.ManifestFullName))));
     }
 
     [Fact]

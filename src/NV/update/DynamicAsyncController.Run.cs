@@ -86,6 +86,7 @@ public sealed partial class DynamicAsyncController
         lastSize = 0;
         tmpSize = 0;
         _isDoUpdateOk = true;
+        firstShowDebugInfo = true;
         reqDict.Clear();
         _delayList.Clear();
         timePad = 1;

@@ -19,7 +19,7 @@ public sealed class SampleScriptTests : IDisposable
         string keys = Path.Combine(_directory, "keys");
         SigningKeys.Generate(keys);
         string output = Path.Combine(_directory, "build");
-        new Builder(new BuildOptions(Path.Combine(RepositoryRoot(), "game"), "1.0.0", output)
+        new Builder(new BuildOptions(RepositoryPaths.SampleGame, "1.0.0", output)
         {
             SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
             SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),
@@ -87,8 +87,4 @@ public sealed class SampleScriptTests : IDisposable
 
         Assert.InRange(go.transform.localEulerAngles.z, 44f, 46f);
     }
-
-    private static string RepositoryRoot() =>
-        typeof(SampleScriptTests).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
 }

@@ -149,7 +149,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous), old.fullName);
         if (!File.Exists(file)) return null;
         byte[] bytes = File.ReadAllBytes(file);
-        string hash = BundleEncoder.ContentHash(bytes);
+        string hash = NV.ContentHash.Of(bytes);
         return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)
             ? new BuiltBundle(bundle, old.fullName, hash, bytes, !bytes.AsSpan(0, 4).SequenceEqual(PackFormat.Magic))
             : null;

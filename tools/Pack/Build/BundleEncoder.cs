@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine;
 using NV;
 
@@ -19,7 +18,7 @@ internal sealed class BundleEncoder(byte[] secretKey, IReadOnlyList<string> secu
         for (int attempt = 0; attempt < 2; attempt++, secured = !secured)
         {
             var stored = secured ? BundleCipher.Apply((byte[])plain.Clone(), secretKey) : plain;
-            string hash = ContentHash(stored);
+            string hash = NV.ContentHash.Of(stored);
             string fullName = WithHash(bundle, hash);
             if (SecuredBundleRule.IsSecured(fullName, securityPieces) == secured) return new BuiltBundle(bundle, fullName, hash, stored, secured);
         }
@@ -30,13 +29,12 @@ internal sealed class BundleEncoder(byte[] secretKey, IReadOnlyList<string> secu
     public static BuiltBundle EncodeManifest(AssetBundleManifest manifest)
     {
         byte[] bytes = PackWriter.Write([new PackContent(AssetBundleManifest.AssetName, AssetBundleManifest.Kind, manifest.ToJson())]);
-        string hash = ContentHash(bytes);
+        string hash = NV.ContentHash.Of(bytes);
         string name = ResourceConfig.TargetName + PackFormat.Extension;
         return new BuiltBundle(name, WithHash(name, hash), hash, bytes, false);
     }
 
     /// <summary>Lower-case hex of the first 16 bytes of the SHA-256 of the stored file.</summary>
-    public static string ContentHash(byte[] stored) => Convert.ToHexStringLower(SHA256.HashData(stored).AsSpan(0, 16));
 
     private static string WithHash(string bundle, string hash) => bundle[..^PackFormat.Extension.Length] + "_" + hash + PackFormat.Extension;
 }

@@ -115,7 +115,7 @@ internal sealed class TreeVerifier
     {
         byte[] bytes = File.ReadAllBytes(file);
         if (bytes.Length != entry.Size) _problems.Add($"{file}: {bytes.Length} bytes, the version file says {entry.Size}");
-        string hash = BundleEncoder.ContentHash(bytes);
+        string hash = NV.ContentHash.Of(bytes);
         if (hash != entry.Hash) _problems.Add($"{file}: content hash {hash}, the version file says {entry.Hash}");
         if (!entry.FullName.EndsWith(PackFormat.Extension, StringComparison.Ordinal)) return;
         if (!bytes.AsSpan(0, Math.Min(4, bytes.Length)).SequenceEqual(PackFormat.Magic))

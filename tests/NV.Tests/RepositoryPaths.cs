@@ -1,0 +1,12 @@
+using System.Reflection;
+
+namespace NV.Tests;
+
+/// <summary>Where the repository's own files are, as recorded when the tests were built.</summary>
+internal static class RepositoryPaths
+{
+    public static string Root { get; } = typeof(RepositoryPaths).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
+
+    /// <summary>The sample game's sources.</summary>
+    public static string SampleGame => Path.Combine(Root, "game");
+}
