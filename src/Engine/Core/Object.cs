@@ -55,7 +55,7 @@ public abstract class Object
         Runtime.Current.Scenes.MoveToPersistent(go.transform.root.gameObject);
     }
 
-    /// <summary>The untyped form, for scripts, which cannot name a type argument; declared first so that the binding layer finds it first.</summary>
+    /// <summary>The untyped form, for scripts, which cannot name a type argument.</summary>
     public static Object Instantiate(Object original) => ObjectCloner.Clone(original, null, false);
 
     public static T Instantiate<T>(T original) where T : Object => (T)ObjectCloner.Clone(original, null, false);

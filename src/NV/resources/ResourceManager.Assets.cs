@@ -5,18 +5,13 @@ namespace NV;
 
 public sealed partial class ResourceManager
 {
-    // Scripts use the non-generic forms: a script cannot name a type argument, and the binding
-    // layer would try to infer one from the path and fail inside the native call.
-    [NLua.LuaHide]
     public T? Load<T>(string asset) where T : Object => loadCommon(asset, false, null, false) as T;
 
     public Object? Load(string asset) => Load<Object>(asset);
 
-    [NLua.LuaHide]
     public void LoadAsync<T>(string asset, Action<T?> onFinish) where T : Object =>
         loadCommon(asset, true, loaded => onFinish(loaded as T), false);
 
-    [NLua.LuaHide]
     public void LoadAsyncQueue<T>(string asset, Action<T?> onFinish) where T : Object =>
         loadCommon(asset, true, loaded => onFinish(loaded as T), true);
 
