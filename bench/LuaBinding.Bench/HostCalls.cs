@@ -7,3 +7,9 @@ public static class HostCalls
 }
 
 public sealed class Thing;
+
+/// <summary>The host object of the instance-call benchmark.</summary>
+public sealed class Adder
+{
+    public long Add(long a, long b) => a + b;
+}

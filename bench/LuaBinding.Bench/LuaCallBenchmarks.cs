@@ -22,6 +22,7 @@ public class LuaCallBenchmarks
     private LuaEnv _env = null!;
     private LuaFunction _hostLoop = null!;
     private LuaFunction _rawLoop = null!;
+    private LuaFunction _instanceLoop = null!;
     private Func<long, long, long> _luaAdd = null!;
 
     [GlobalSetup]
@@ -33,6 +34,14 @@ public class LuaCallBenchmarks
         _env.DoString("function add(a, b) return a + b end", "bench");
         _hostLoop = Loop("NV.Bench.HostCalls.Add");
         _rawLoop = Loop("rawadd");
+        _instanceLoop = (LuaFunction)_env.DoString("""
+            local adder = NV.Bench.Adder()
+            return function(n)
+                local sum = 0
+                for i = 1, n do sum = sum + adder:Add(i, 1) end
+                return sum
+            end
+            """, "bench")[0]!;
         _luaAdd = _env.Get<Func<long, long, long>>("add")!;
     }
 
@@ -44,6 +53,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public object? LuaLoopCallingStaticHostMethod() => _hostLoop.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? LuaLoopCallingInstanceHostMethod() => _instanceLoop.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = HostLoopCalls)]
     public long HostLoopCallingLuaGlobalRaw()

@@ -1,5 +1,6 @@
 using System.Text;
 using KeraLua;
+using LuaBinding.FastCalls;
 using LuaBinding.Methods;
 using LuaBinding.Namespaces;
 
@@ -16,6 +17,8 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private readonly NLua.Lua _interpreter;
     private readonly StateHelpers _helpers;
     private readonly GenericMethods _genericMethods;
+    private readonly FastMethods _fastMethods;
+    private readonly ObjectIndex _objectIndex;
     private readonly NamespaceTables _namespaces;
     private bool _disposed;
 
@@ -29,8 +32,10 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         _searcher = SearchLoaders;
         InstallSearcher();
         _genericMethods = new GenericMethods(this);
-        _genericMethods.InstallObjectIndex();
-        _namespaces = new NamespaceTables(this, _genericMethods);
+        _fastMethods = new FastMethods(this);
+        _objectIndex = new ObjectIndex(this, _genericMethods, _fastMethods);
+        _objectIndex.Install();
+        _namespaces = new NamespaceTables(this, _genericMethods, _fastMethods);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);

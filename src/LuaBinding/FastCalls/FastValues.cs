@@ -3,17 +3,23 @@ using KeraLua;
 
 namespace LuaBinding.FastCalls;
 
-/// <summary>The value types a fast call reads from and pushes onto the Lua stack directly.</summary>
+/// <summary>
+/// The value types a fast call reads from and pushes onto the Lua stack directly. Enums travel in as
+/// integers; results of other types go out through the interpreter's own translation.
+/// </summary>
 internal static class FastValues
 {
     private static readonly Type[] Supported = [typeof(long), typeof(int), typeof(double), typeof(float), typeof(bool), typeof(string)];
 
-    public static bool Supports(Type type) => Array.IndexOf(Supported, type) >= 0;
+    public static bool Supports(Type type) => Array.IndexOf(Supported, type) >= 0 || type.IsEnum;
+
+    public static bool CanReturn(Type type) =>
+        !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters;
 
     /// <summary>Whether the value at <paramref name="index"/> converts to <paramref name="type"/> without loss.</summary>
     public static bool Fits(KeraLua.Lua state, int index, Type type)
     {
-        if (type == typeof(long))
+        if (type == typeof(long) || type.IsEnum)
             return state.IsInteger(index);
         if (type == typeof(int))
             return state.IsInteger(index) && state.ToInteger(index) is >= int.MinValue and <= int.MaxValue;
@@ -37,10 +43,12 @@ internal static class FastValues
             return Expression.Convert(Expression.Call(state, nameof(KeraLua.Lua.ToNumber), null, at), typeof(float));
         if (type == typeof(bool))
             return Expression.Call(state, nameof(KeraLua.Lua.ToBoolean), null, at);
+        if (type.IsEnum)
+            return Expression.Convert(Expression.Convert(Expression.Call(state, nameof(KeraLua.Lua.ToInteger), null, at), Enum.GetUnderlyingType(type)), type);
         return Expression.Call(typeof(FastValues), nameof(ReadString), null, state, at);
     }
 
-    public static Expression Push(ParameterExpression state, Expression value)
+    public static Expression Push(ParameterExpression state, Expression value, NLua.Lua interpreter)
     {
         var type = value.Type;
         if (type == typeof(long) || type == typeof(int))
@@ -49,7 +57,9 @@ internal static class FastValues
             return Expression.Call(state, nameof(KeraLua.Lua.PushNumber), null, Expression.Convert(value, typeof(double)));
         if (type == typeof(bool))
             return Expression.Call(state, nameof(KeraLua.Lua.PushBoolean), null, value);
-        return Expression.Call(typeof(FastValues), nameof(PushString), null, state, value);
+        if (type == typeof(string))
+            return Expression.Call(typeof(FastValues), nameof(PushString), null, state, value);
+        return Expression.Call(Expression.Constant(interpreter), nameof(NLua.Lua.Push), null, Expression.Convert(value, typeof(object)));
     }
 
     private static string? ReadString(KeraLua.Lua state, int index) =>

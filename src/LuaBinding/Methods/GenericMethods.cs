@@ -8,39 +8,10 @@ namespace LuaBinding.Methods;
 /// Serves Lua's reads of method groups that hold generic definitions, on instances and classes alike.
 /// NLua would pick a generic definition for such a group and fail inside its native callback, which
 /// takes the process down; these groups get a C function of ours instead. Groups without generic
-/// definitions stay on NLua's path.
+/// definitions stay on NLua's path or the fast path.
 /// </summary>
 internal sealed class GenericMethods
 {
-    // Wraps NLua's index function for instances. Names are looked up once per type metatable;
-    // false marks the names that NLua serves.
-    private const string ObjectIndexSource = """
-        local objectIndex, lookup = ...
-        local known = setmetatable({}, { __mode = "k" })
-        return function(object, name)
-            if type(name) ~= "string" then
-                return objectIndex(object, name)
-            end
-            local meta = getmetatable(object)
-            local members = known[meta]
-            if members == nil then
-                members = {}
-                known[meta] = members
-            end
-            local member = members[name]
-            if member == nil then
-                member = lookup(object, name) or false
-                members[name] = member
-            end
-            if member then
-                return member
-            end
-            return objectIndex(object, name)
-        end
-        """;
-
-    private const string ObjectIndexKey = "luaNet_indexfunction";
-
     private readonly LuaEnv _env;
     private readonly Dictionary<(Type Type, string Name, bool IsStatic), KeraLua.LuaFunction?> _functions = [];
 
@@ -52,19 +23,6 @@ internal sealed class GenericMethods
 
     /// <summary>(instance or class proxy, member name) → our function for the member, or nothing.</summary>
     public KeraLua.LuaFunction Lookup { get; }
-
-    /// <summary>Puts the look-up in front of NLua's index function for every instance type pushed from now on.</summary>
-    public void InstallObjectIndex()
-    {
-        var state = _env.Interpreter.State;
-        int baseTop = _env.BeginCall();
-        state.LoadString(ObjectIndexSource, "=generic methods");
-        state.GetField((int)LuaRegistry.Index, ObjectIndexKey);
-        state.PushCFunction(Lookup);
-        _env.CallProtected(baseTop, 2);
-        state.SetField((int)LuaRegistry.Index, ObjectIndexKey);
-        state.SetTop(baseTop);
-    }
 
     private int LookUp(IntPtr statePointer)
     {

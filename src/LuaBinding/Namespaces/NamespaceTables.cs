@@ -18,17 +18,17 @@ internal sealed class NamespaceTables
 
     private readonly LuaEnv _env;
     private readonly HostTypeIndex _hostTypes = new(Roots);
-    private readonly FastStaticMethods _fastMethods;
+    private readonly FastMethods _fastMethods;
     private readonly GenericMethods _genericMethods;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _isFastMethod;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public NamespaceTables(LuaEnv env, GenericMethods genericMethods)
+    public NamespaceTables(LuaEnv env, GenericMethods genericMethods, FastMethods fastMethods)
     {
         _env = env;
         _genericMethods = genericMethods;
-        _fastMethods = new FastStaticMethods(env);
+        _fastMethods = fastMethods;
         _classify = Classify;
         _isFastMethod = IsFastMethod;
         _makeFastMethod = MakeFastMethod;
@@ -75,7 +75,7 @@ internal sealed class NamespaceTables
     private int IsFastMethod(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        state.PushBoolean(FastMethod(state) != null);
+        state.PushBoolean(FastMethodClass(state) != null);
         return 1;
     }
 
@@ -83,19 +83,20 @@ internal sealed class NamespaceTables
     private int MakeFastMethod(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        var method = FastMethod(state);
+        var type = FastMethodClass(state);
+        string name = state.ToString(2, false);
         state.SetTop(3);
-        if (method == null)
-            return 1;
-        _fastMethods.PushClosure(method);
+        if (type != null)
+            _fastMethods.PushStaticClosure(type, name);
         return 1;
     }
 
-    private System.Reflection.MethodInfo? FastMethod(KeraLua.Lua state)
+    /// <summary>The class named by argument 1 when its member named by argument 2 takes the fast path.</summary>
+    private Type? FastMethodClass(KeraLua.Lua state)
     {
         if (state.Type(2) != LuaType.String || _hostTypes.FindType(state.ToString(1, false)) is not { } type)
             return null;
-        return FastStaticMethods.Candidate(type, state.ToString(2, false));
+        return _fastMethods.Takes(type, state.ToString(2, false), isStatic: true) ? type : null;
     }
 
     private static byte[] ReadScript()

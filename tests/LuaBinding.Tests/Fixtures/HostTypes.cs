@@ -10,6 +10,9 @@ namespace NV.Test
 
         public static void Touch() => Calls++;
 
+        [NLua.LuaHide]
+        public static int Hidden() => 1;
+
         public static int Fail(string message) => throw new InvalidOperationException(message);
 
         public static string Describe(int value) => "int " + value;
@@ -26,6 +29,58 @@ namespace NV.Test
     }
 
     public delegate int Combine(int a, string b);
+
+    public enum Mode
+    {
+        Off = 0,
+        On = 1,
+        Auto = 5,
+    }
+
+    public class Meter
+    {
+        public int Touches;
+
+        public int Twice(int value) => value * 2;
+
+        public double Half(double value) => value / 2;
+
+        public bool Not(bool value) => !value;
+
+        public string Greet(string? name) => "hi " + (name ?? "nobody");
+
+        public Mode Next(Mode mode) => mode == Mode.Off ? Mode.On : Mode.Auto;
+
+        public int Rank(Mode mode) => (int)mode;
+
+        public void Touch() => Touches++;
+
+        public Meter Self() => this;
+
+        public int Fail(string message) => throw new InvalidOperationException(message);
+
+        public string Count() => "none";
+
+        public string Count(long a) => "one " + a;
+
+        public string Count(long a, long b) => "two " + (a + b);
+
+        public string Describe(int value) => "int " + value;
+
+        public string Describe(string value) => "string " + value;
+
+        [NLua.LuaHide]
+        public string Secret() => "secret";
+    }
+
+    public sealed class LoudMeter : Meter;
+
+    public struct Tally
+    {
+        public int Count;
+
+        public void Bump() => Count++;
+    }
 
     public static class Picker
     {
