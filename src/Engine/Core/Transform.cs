@@ -178,7 +178,10 @@ public class Transform : Component
     internal void DetachFromParent()
     {
         if (parent is null) return;
-        parent._children.Remove(this);
+        var siblings = parent._children;
+        // the newest child is the one most often taken out again (pools, rebuilt lists)
+        int index = siblings.Count > 0 && siblings[^1] == this ? siblings.Count - 1 : siblings.IndexOf(this);
+        if (index >= 0) siblings.RemoveAt(index);
         parent.OnChildrenReordered();
         parent = null;
     }
