@@ -9,7 +9,6 @@ namespace NV.Tests;
 /// </summary>
 internal sealed class ScriptFolderResources(string folder) : IResourceManager
 {
-    public int ManifestLoads { get; private set; }
     public int AsyncLoads { get; private set; }
 
     /// <summary>Templates served by path, next to the text assets of the folder.</summary>
@@ -49,7 +48,6 @@ internal sealed class ScriptFolderResources(string folder) : IResourceManager
 
     public IEnumerator LoadManifest()
     {
-        ManifestLoads++;
         yield return null;
     }
 

@@ -12,18 +12,15 @@ public sealed class GalleryTests : IDisposable
         string data = Path.Combine(_root, "data");
         string scenes = Path.Combine(data, "Scenes");
         Directory.CreateDirectory(scenes);
-        string source = Path.Combine(RepositoryRoot(), "game", "Scenes");
+        string source = Path.Combine(RepositoryPaths.SampleGame, "Scenes");
         foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
         string sprites = Path.Combine(data, "Assets", "Game", "Gallery");
         Directory.CreateDirectory(sprites);
-        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryRoot(), "game", "Assets", "Game", "Gallery"))) File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
+        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryPaths.SampleGame, "Assets", "Game", "Gallery"))) File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/Gallery.scene"] }""");
         return data;
     }
 
-    /// <summary>Found from this source file, since the test binaries may be built outside the repository.</summary>
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(sourceFile)!, "..", ".."));
 
     [Fact]
     public void The_gallery_draws_its_controls_and_images_in_the_window()

@@ -73,12 +73,9 @@ public sealed class GalleryTextTests : IDisposable
         string data = Path.Combine(_root, "data");
         string scenes = Path.Combine(data, "Scenes");
         Directory.CreateDirectory(scenes);
-        string source = Path.Combine(RepositoryRoot(), "game", "Scenes");
+        string source = Path.Combine(RepositoryPaths.SampleGame, "Scenes");
         foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)), overwrite: true);
         File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/GalleryText.scene"] }""");
         return data;
     }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(sourceFile)!, "..", ".."));
 }

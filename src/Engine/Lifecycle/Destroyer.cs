@@ -5,6 +5,7 @@ internal sealed class Destroyer
 {
     private readonly FrameTime _time;
     private readonly List<(Object Target, float Due)> _pending = new();
+    private readonly List<Object> _due = new();
 
     public Destroyer(FrameTime time)
     {
@@ -20,21 +21,21 @@ internal sealed class Destroyer
     /// <summary>Destroys everything due, including what their OnDestroy schedules.</summary>
     public void Flush()
     {
-        var due = new List<Object>();
         while (_pending.Count > 0)
         {
             _pending.RemoveAll(p =>
             {
                 if (p.Due > _time.time && p.Target.IsAlive) return false;
-                due.Add(p.Target);
+                _due.Add(p.Target);
                 return true;
             });
-            if (due.Count == 0) return;
+            if (_due.Count == 0) return;
+            var due = _due.ToArray();
+            _due.Clear();
             foreach (var target in due)
             {
                 if (target.IsAlive) target.DestroyNow();
             }
-            due.Clear();
         }
     }
 }

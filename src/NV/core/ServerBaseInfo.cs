@@ -24,7 +24,7 @@ public sealed class ServerBaseInfo
     public bool isInWhiteList;
 
     /// <summary>The content base for this platform, ending in "/".</summary>
-    public string ResCdnUrl => (resUrl ?? "") + ((resUrl ?? "").EndsWith('/') ? "" : "/") + ResourcePlatform.TargetName + "/";
+    public string ResCdnUrl => (resUrl ?? "") + ((resUrl ?? "").EndsWith('/') ? "" : "/") + ResourceConfig.TargetName + "/";
     public string VersionUrl => ResCdnUrl + "version_" + apkResVersion + ".txt";
     public string? BaseVersion => apkBaseVersion;
     public string? ResVersion => apkResVersion;

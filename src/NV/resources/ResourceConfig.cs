@@ -7,7 +7,7 @@ public static class ResourceConfig
 {
     public static string AssetMappingPath = "Assets/assetMapping.asset";
 
-    public static string TargetName => ResourcePlatform.TargetName;
+    public static string TargetName => ApplicationInfo.DesktopPlatformFolder;
     public static string AppDataPath => Path.Combine(Application.dataPath, TargetName);
 
     // A proper file URL: on Unix the path already starts with "/", which a plain "file:///" prefix would double.

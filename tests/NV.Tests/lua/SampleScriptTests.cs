@@ -1,6 +1,5 @@
 using Engine;
 using LuaBinding;
-using Pack;
 
 namespace NV.Tests.Lua;
 
@@ -16,15 +15,7 @@ public sealed class SampleScriptTests : IDisposable
         LuaEnv.ForgetShared();
         KelConfig.Instance.Release();
         Encryption.ResetKey();
-        string keys = Path.Combine(_directory, "keys");
-        SigningKeys.Generate(keys);
-        string output = Path.Combine(_directory, "build");
-        new Builder(new BuildOptions(RepositoryPaths.SampleGame, "1.0.0", output)
-        {
-            SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
-            SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),
-        }, log: TextWriter.Null).Build();
-        string data = Path.Combine(output, "data");
+        string data = Path.Combine(SampleRelease.Build(_directory, "1.0.0"), "data");
         _runtime = new Runtime(new RuntimeOptions
         {
             DataPath = data,

@@ -1,5 +1,4 @@
 using Engine;
-using Pack;
 
 namespace NV.Tests.Update;
 
@@ -20,14 +19,7 @@ public sealed class BuiltReleaseTests : IDisposable
     [Fact]
     public void A_built_release_downloads_in_parallel_into_an_empty_directory_and_every_file_matches_its_signed_list()
     {
-        string keys = Path.Combine(_directory, "keys");
-        SigningKeys.Generate(keys);
-        string output = Path.Combine(_directory, "build");
-        new Builder(new BuildOptions(RepositoryPaths.SampleGame, "1.0.1", output)
-        {
-            SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
-            SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),
-        }, log: TextWriter.Null).Build();
+        string output = SampleRelease.Build(_directory, "1.0.1");
         string listPath = Path.Combine(output, "release", "windows", "version_1.0.1.txt");
         var list = File.ReadAllBytes(listPath);
         var settings = PlayerSettings.Load(Path.Combine(output, "data"));

@@ -1,8 +1,8 @@
 using System.Reflection;
 
-namespace NV.Tests;
+namespace TestSupport;
 
-/// <summary>Where the repository's own files are, as recorded when the tests were built.</summary>
+/// <summary>Where the repository's own files are, as recorded when the tests were built (the binaries may live elsewhere).</summary>
 internal static class RepositoryPaths
 {
     public static string Root { get; } = typeof(RepositoryPaths).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
