@@ -1,0 +1,82 @@
+using Engine;
+
+namespace NV;
+
+/// <summary>
+/// The shared part of the text members: keeps a bound label showing its source text, with its
+/// parameters, in the current language, from creation to destruction.
+/// </summary>
+public abstract class LocalizedText<TLabel> : Behaviour where TLabel : Component
+{
+    private const char PlaceholderMark = '@';
+
+    public Action? manualAction;
+    public TLabel? mText;
+    protected string? mContent;
+    protected object?[]? mParam;
+    private Action? _handler;
+
+    /// <summary>Binds a label, nothing else.</summary>
+    public void SetComponent(TLabel text) => mText = text;
+
+    public void SetText(string content) => SetContent(content, null);
+
+    protected void SetContent(string content, object?[]? param)
+    {
+        mContent = content;
+        mParam = param;
+        UpdateText();
+    }
+
+    /// <summary>Binds the own label when none is bound, empties a placeholder, registers and shows the design text translated.</summary>
+    public void OnCreated()
+    {
+        mText ??= GetComponent<TLabel>();
+        if (mText is not null && ReadText(mText).StartsWith(PlaceholderMark)) WriteText(mText, "");
+        _handler ??= OnLanguageChanged;
+        Locale.Instance.AddListener(_handler);
+        if (mText is null) return;
+        mContent = ReadText(mText);
+        mParam = null;
+        UpdateText();
+    }
+
+    /// <summary>Unregisters; the label keeps what it shows.</summary>
+    public void OnDestroyed()
+    {
+        if (_handler is not null) Locale.Instance.RemoveListener(_handler);
+    }
+
+    public void UpdateText()
+    {
+        if (string.IsNullOrEmpty(mContent) || BoundLabel() is not { } label) return;
+        WriteText(label, LocaleText.Compose(mContent, mParam));
+    }
+
+    protected abstract string ReadText(TLabel label);
+    protected abstract void WriteText(TLabel label, string text);
+
+    /// <summary>The label a refresh writes to.</summary>
+    protected virtual TLabel? BoundLabel() => mText;
+
+    /// <summary>Binds the own scene object's label and takes its text as the source text.</summary>
+    protected TLabel? BindOwnLabel()
+    {
+        mText = GetComponent<TLabel>();
+        if (mText is null) return null;
+        if (ReadText(mText).StartsWith(PlaceholderMark)) WriteText(mText, "");
+        mContent = ReadText(mText);
+        mParam = null;
+        return mText;
+    }
+
+    protected override void Awake() => OnCreated();
+
+    protected override void OnDestroy() => OnDestroyed();
+
+    private void OnLanguageChanged()
+    {
+        manualAction?.Invoke();
+        UpdateText();
+    }
+}
