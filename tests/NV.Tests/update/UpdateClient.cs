@@ -39,8 +39,15 @@ internal sealed class UpdateClient : IDisposable
 
     public Runtime Runtime { get; }
     public LineLog Log { get; }
+
+    /// <summary>The log so far, one entry per line without the level label.</summary>
+    public string[] LogLines => Log.Lines.Select(l => l.Length > 6 ? l[6..].TrimEnd('\r') : l).ToArray();
     public string SavePath { get; }
-    public ResourceUpdater Updater { get; } = new();
+    /// <summary>The resource updater of the last <see cref="Update"/>; each update starts with a new one, as each update screen does.</summary>
+    public ResourceUpdater Updater { get; private set; } = new();
+
+    /// <summary>Called once a frame while the client steps, to act in the middle of a run.</summary>
+    public Action? EachFrame { get; set; }
     public LanguageUpdater Languages => LanguageUpdater.Instance;
 
     public string SavedVersionFile => Path.Combine(SavePath, ResourceBase.VersionFileName);
@@ -60,6 +67,7 @@ internal sealed class UpdateClient : IDisposable
     public UpdateOutcome Update(string rootUrl, int language, bool accept = true)
     {
         With("RootURL", rootUrl);
+        Updater = new ResourceUpdater();
         var outcome = new UpdateOutcome();
         var languages = Languages;
         Updater.OnError += outcome.Errors.Add;
@@ -90,6 +98,7 @@ internal sealed class UpdateClient : IDisposable
         while (!done())
         {
             if (clock.Elapsed > RunLimit) throw new TimeoutException($"not done after {RunLimit.TotalSeconds} s; log:\n{string.Join('\n', Log.Lines.TakeLast(40))}");
+            EachFrame?.Invoke();
             Runtime.Step();
             Thread.Sleep(1);
         }
