@@ -15,8 +15,11 @@ public sealed partial class ResourceManager
     public void LoadAsyncQueue<T>(string asset, Action<T?> onFinish) where T : Object =>
         loadCommon(asset, true, loaded => onFinish(loaded as T), true);
 
+    /// <summary>With a current language other than the authoring one, a "zh_CN" template is loaded at the path <see cref="Locale"/> gives for it.</summary>
     public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue)
     {
+        if (Locale.Instance.language != Locale.AuthoringLanguage && asset.EndsWith(".prefab", StringComparison.Ordinal) && asset.Contains("zh_CN", StringComparison.Ordinal))
+            asset = Locale.Instance.GetPrefabPath(asset);
         if (isQueue) LoadAsyncQueue<Object>(asset, onFinish);
         else LoadAsync<Object>(asset, onFinish);
     }

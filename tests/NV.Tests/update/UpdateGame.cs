@@ -70,6 +70,7 @@ public sealed class UpdateGame : IDisposable
         Write("Assets/Game/Alpha/one.txt", "alpha 1.0.0");
         Write("Assets/Game/Beta/two.txt", "beta 1.0.0");
         Write("Assets/Game/Gamma/three.txt", "gamma, never changed");
+        Write("Assets/Game/Menus/zh_CN/Banner.prefab", """{ "objects": [{ "name": "Banner" }] }""");
         Write("L10n/common/languages.json", """{ "l": [{ "k": 1, "v": "zh_CN" }, { "k": 2, "v": "zh_hant" }, { "k": 9, "v": "en" }, { "k": 10, "v": "ar" }] }""");
         Write("L10n/zh_CN/main.json", """{ "开始": "开始" }""");
         Write("L10n/zh_CN/cfg.json", """{ "title": "示例" }""");
