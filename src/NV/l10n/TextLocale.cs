@@ -16,7 +16,8 @@ public sealed class TextLocale : LocalizedText<Text>
         set => mText = value;
     }
 
-    public void SetText(string content, object?[]? param) => SetContent(content, param);
+    /// <summary>Scripts pass the parameters one by one; host callers may pass the array.</summary>
+    public void SetText(string content, params object?[]? param) => SetContent(content, param);
 
     protected override string ReadText(Text label) => label.text;
     protected override void WriteText(Text label, string text) => label.text = text;

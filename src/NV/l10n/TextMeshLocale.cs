@@ -5,7 +5,7 @@ namespace NV;
 /// <summary>Keeps a rich-text label placed in the scene in the current language; each parameter says whether it is translated.</summary>
 public sealed class TextMeshLocale : LocalizedText<WorldRichText>
 {
-    public void SetText(string content, LocaleTextParam[]? param) =>
+    public void SetText(string content, params LocaleTextParam[]? param) =>
         SetContent(content, param is null ? null : Array.ConvertAll(param, p => (object?)p));
 
     protected override string ReadText(WorldRichText label) => label.text;

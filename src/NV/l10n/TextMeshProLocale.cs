@@ -14,7 +14,8 @@ public sealed class TextMeshProLocale : LocalizedText<RichText>
         }
     }
 
-    public void SetText(string content, object?[]? param) => SetContent(content, param);
+    /// <summary>Scripts pass the parameters one by one; host callers may pass the array.</summary>
+    public void SetText(string content, params object?[]? param) => SetContent(content, param);
 
     protected override string ReadText(RichText label) => label.text;
     protected override void WriteText(RichText label, string text) => label.text = text;

@@ -1,0 +1,50 @@
+-- The home screen: a banner, today's coins from a pool, the language bar and the play button.
+-- Its texts are authored in Simplified Chinese and kept in the current language by the
+-- localized components of the template.
+local Languages = require("Languages")
+
+local Home = {}
+
+local COIN_COUNT = 5
+local COIN_SPACING = 110
+
+local function load(path)
+    local asset = NV.RuntimeRef.ResourceManager:Load(path)
+    if not asset then Engine.Log.Error("[Sample] missing template " .. path) end
+    return asset
+end
+
+local function textLocale(root, path)
+    return root.transform:Find(path).gameObject:GetComponent(NV.TextLocale)
+end
+
+local function spawnCoins(home, coin)
+    local coins = home.transform:Find("Panel/Coins")
+    for i = 1, COIN_COUNT do
+        local spawned = NV.PoolManagerExt.Spawn(coin, coins)
+        spawned.transform.anchoredPosition = Engine.Vector2((i - (COIN_COUNT + 1) / 2) * COIN_SPACING, 0)
+    end
+end
+
+local function bindLanguageBar(home, labels)
+    for _, language in ipairs(Languages.list) do
+        local button = home.transform:Find("Languages/" .. language.button).gameObject:GetComponent(Engine.UI.Button)
+        button.onClick:AddListener(function() Languages.switch(language.code, labels) end)
+    end
+end
+
+function Home.build()
+    local homeTemplate, coin = load("UI/Home.prefab"), load("UI/Coin.prefab")
+    if not (homeTemplate and coin) then return end
+    local home = Engine.Object.Instantiate(homeTemplate)
+    home.name = "Home"
+    spawnCoins(home, coin)
+    textLocale(home, "Panel/CoinsLabel"):SetText("今日金币：{0}", COIN_COUNT)
+    local status = textLocale(home, "Status")
+    local labels = home:GetComponentsInChildren(Engine.UI.Text, true)
+    bindLanguageBar(home, labels)
+    Languages.start(labels, function(text) status:SetText(text) end)
+    Game.home = home
+end
+
+return Home
