@@ -36,6 +36,7 @@ function Languages.apply(code, labels)
     NV.Locale.Instance:SetLanguage(code)
     local font = Engine.Text.TextLanguage[entry(code).font]
     for i = 0, labels.Length - 1 do labels[i].language = font end
+    if Languages.onApplied then Languages.onApplied(code) end
 end
 
 -- Asks the update server which language packs the release offers, then settles the player's
@@ -43,7 +44,9 @@ end
 function Languages.start(labels, onStatus)
     local updater = NV.ResourceUpdater()
     local packs = NV.LanguageUpdater.Instance
-    Languages.apply(Languages.initial(), labels)
+    Game.language = Languages.initial()
+    -- A remote-only language is shown once its pack is known to be on the device.
+    if PACKAGED[Game.language] then Languages.apply(Game.language, labels) end
     Steps.run({
         function() return updater:CheckUpdate() end,
         function() return updater:InitLanguageUpdater() end,

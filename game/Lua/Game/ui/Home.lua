@@ -26,10 +26,19 @@ local function spawnCoins(home, coin)
     end
 end
 
+local CHOSEN = Engine.Color(0.95, 0.79, 0.30, 1)
+local OFFERED = Engine.Color(0.87, 0.90, 0.96, 1)
+
+-- Each button switches to its language; the current language's button is marked.
 local function bindLanguageBar(home, labels)
+    local images = {}
     for _, language in ipairs(Languages.list) do
-        local button = home.transform:Find("Languages/" .. language.button).gameObject:GetComponent(Engine.UI.Button)
-        button.onClick:AddListener(function() Languages.switch(language.code, labels) end)
+        local button = home.transform:Find("Languages/" .. language.button).gameObject
+        images[language.code] = button:GetComponent(Engine.UI.Image)
+        button:GetComponent(Engine.UI.Button).onClick:AddListener(function() Languages.switch(language.code, labels) end)
+    end
+    Languages.onApplied = function(code)
+        for languageCode, image in pairs(images) do image.color = languageCode == code and CHOSEN or OFFERED end
     end
 end
 
