@@ -17,6 +17,12 @@ public sealed partial class ResourceUpdater
         if (!_isFetchLoginInfoOk) yield break;
 
         var info = ConfigManager.Instance.ServerBaseInfo!;
+        if (!IsWebAddress(info.resUrl))
+        {
+            string refused = $"the login info's resUrl '{info.resUrl}' is not an http or https address";
+            Fail("[ResourceUpdater] CheckUpdate failed : " + refused, refused);
+            yield break;
+        }
         _cdnUrl = info.ResCdnUrl;
         if (!TryVersions(info, out var appVersion, out var baseVersion, out var resVersion, out var forceResVersion)) yield break;
         if (appVersion.CompareTo(baseVersion) < 0)
@@ -111,6 +117,19 @@ public sealed partial class ResourceUpdater
         verdict(refusal is null);
     }
 
+    /// <summary>Why the remote entries cannot be downloaded as listed, or null.</summary>
+    private static string? EntryProblem(string listUrl, IEnumerable<ResourceInfo> entries)
+    {
+        long total = 0;
+        foreach (var entry in entries)
+        {
+            if (SavedPathOf(entry) is null) return $"{listUrl}: the entry {entry.FullName} lies outside the data directory";
+            if (entry.Size < 0) return $"{listUrl}: the entry {entry.FullName} has the negative size {entry.Size}";
+            total += entry.Size;
+        }
+        return total > int.MaxValue ? $"{listUrl}: the listed files add up to {total} bytes, more than one update can hold" : null;
+    }
+
     /// <summary>The difference against the base list; false (reported) when a list is malformed or names a path outside the data directory.</summary>
     private bool TryCompare(ResourceVersionInfo appVersion, string listUrl)
     {
@@ -121,11 +140,7 @@ public sealed partial class ResourceUpdater
         {
             newResVersion = new ResourceVersionInfo(_updateVersionAssets![0]).Version;
             _diffFiles = GetDiffFileList(_updateVersionAssets, baseline, LanguageUpdater.IsInit());
-            problem = _diffFiles is null
-                ? LastError
-                : _diffFiles.Concat(_diffLangFiles).FirstOrDefault(file => SavedPathOf(file) is null) is { } escaping
-                    ? $"{listUrl}: the entry {escaping.FullName} lies outside the data directory"
-                    : null;
+            problem = _diffFiles is null ? LastError : EntryProblem(listUrl, _diffFiles.Concat(_diffLangFiles));
         }
         catch (FormatException malformed)
         {

@@ -58,6 +58,12 @@ public sealed partial class ResourceUpdater
                 Fail("[ResourceUpdater] fetch login info failed : " + tooMany, tooMany);
                 yield break;
             }
+            if (!IsWebAddress(info.url))
+            {
+                string refused = $"the login info redirects to '{info.url}', which is not an http or https address";
+                Fail("[ResourceUpdater] fetch login info failed : " + refused, refused);
+                yield break;
+            }
             url = info.url + "?" + LoginQuery(info.pf ?? "", info.gv ?? "") + AdvancePart();
             Log.Info("[ResourceUpdater] FetchLoginInfo *Jumps* to URL:" + url);
         }
@@ -70,6 +76,10 @@ public sealed partial class ResourceUpdater
         + Pair("resver", string.IsNullOrEmpty(oldResVersion) ? Application.version : oldResVersion);
 
     private static string Pair(string key, string value) => "&" + key + "=" + Uri.EscapeDataString(value);
+
+    /// <summary>Server-given addresses are web addresses only, so an answer cannot make the client read its own files.</summary>
+    private static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static string AdvancePart() =>
         Directory.Exists(Path.Combine(ResourceConfig.SaveDataPath, AdvanceDirectory)) ? "&advance=true" : "";

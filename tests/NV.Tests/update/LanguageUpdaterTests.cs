@@ -50,4 +50,55 @@ public sealed class LanguageUpdaterTests(UpdateGame game) : IClassFixture<Update
         Locale.Instance.SetLanguage(UpdateGame.TraditionalChinese);
         Assert.Equal("開始", Locale.Instance.GetText("开始"));
     }
+
+    /// <summary>
+    /// With languages and resources in one controller run, "lang.txt" and the version file change
+    /// only once every file of the run is in place, and the replaced language file is removed then.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Languages_and_resources_updated_in_one_run_are_committed_together(bool interrupted)
+    {
+        string root = game.CopyRemote(Path.Combine(_directory, "www"), withLater: true);
+        string[] cacheBefore;
+        string oldPack;
+        string pinned = Path.Combine(_directory, "pinned.json");
+        File.WriteAllText(pinned, """{ "platforms": { "windows": { "resVersion": "1.0.1" } } }""");
+        using (var earlier = ReleaseServer.Start(root, pinned))
+        using (var first = new UpdateClient(game.DataOf("1.0.0"), Save))
+        {
+            first.Update(new Uri(earlier.Url, "/login-info").ToString(), 9, accept: false);
+            var task = l10nManager.Instance.StartTask(first.Languages.DownloadAppLang(UpdateGame.TraditionalChinese, null));
+            first.StepUntil(() => task.IsDone);
+            cacheBefore = File.ReadAllLines(first.CacheList);
+            oldPack = cacheBefore.Single(l => l.StartsWith("game/res/l10n/zh_hant/", StringComparison.Ordinal)).Split('|')[0];
+        }
+        using var server = ReleaseServer.Start(root);
+        string rootUrl = new Uri(server.Url, "/login-info").ToString();
+        if (interrupted) server.SetFaults("""[{ "path": "/windows/game/gamma_*", "kind": "error", "status": 500 }]""");
+
+        using var client = new UpdateClient(game.DataOf("1.0.0"), Save);
+        var outcome = client.Update(rootUrl, 9);
+
+        var release = game.ListOf("1.0.2");
+        string newPack = release.Single(l => l.StartsWith("game/res/l10n/zh_hant/", StringComparison.Ordinal)).Split('|')[0];
+        if (interrupted)
+        {
+            Assert.NotEmpty(outcome.Errors);
+            Assert.Equal(cacheBefore, File.ReadAllLines(client.CacheList));
+            Assert.False(File.Exists(client.SavedVersionFile));
+            Assert.True(File.Exists(Path.Combine(Save, oldPack)));
+            return;
+        }
+        Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.LogLines));
+        Assert.Contains(newPack, server.FetchedFiles);
+        Assert.Equal(release, File.ReadAllLines(client.SavedVersionFile).Where(l => l.Length > 0));
+        var cache = File.ReadAllLines(client.CacheList);
+        Assert.Equal("1.0.2", cache[0]);
+        Assert.Contains(newPack, cache.Select(l => l.Split('|')[0]));
+        Assert.False(File.Exists(Path.Combine(Save, oldPack)));
+        Locale.Instance.SetLanguage(UpdateGame.TraditionalChinese);
+        Assert.Equal("開始遊戲", Locale.Instance.GetText("开始"));
+    }
 }

@@ -57,17 +57,35 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Equal(22, LoginRequests);
     }
 
-    [Fact]
-    public void A_redirect_without_an_address_ends_the_fetch_as_a_success()
+    public static TheoryData<string, string?> Answers => new()
+    {
+        { """{ "isJump": 1, "resUrl": "{server}", "apkResVersion": "1.0.1" }""", null },
+        { """{ "isJump": 1, "url": "file:///etc/passwd" }""", "is not an http or https address" },
+        { """{ "resUrl": "file:///etc/", "apkResVersion": "1.0.1" }""", "is not an http or https address" },
+        { "<html>busy</html>", "is an invalid start of a value" },
+        { "null", "the login info is not a JSON object" },
+        { "[" + new string(' ', 2 << 20) + "]", "longer than the 1048576 bytes expected" },
+    };
+
+    /// <summary>Login answers served as static files: a redirect without an address is a success, a hostile or broken one one clear error.</summary>
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Login_answers_are_taken_or_refused_as_a_whole(string answer, string? refusal)
     {
         string root = game.CopyRemote(Path.Combine(_directory, "www"));
         Serve(root: root);
-        File.WriteAllText(Path.Combine(root, "jump.json"), JsonSerializer.Serialize(new { isJump = 1, resUrl = _server!.Url.ToString(), apkResVersion = "1.0.1" }));
+        File.WriteAllText(Path.Combine(root, "answer.json"), answer.Replace("{server}", _server!.Url.ToString()));
 
-        var outcome = Client().Update(new Uri(_server.Url, "/jump.json").ToString(), 9, accept: false);
+        var outcome = Client().Update(new Uri(_server.Url, "/answer.json").ToString(), 9, accept: false);
 
-        Assert.Empty(outcome.Errors);
-        Assert.True(outcome.TotalSize > 0);
+        if (refusal is null)
+        {
+            Assert.Empty(outcome.Errors);
+            Assert.True(outcome.TotalSize > 0);
+            return;
+        }
+        Assert.Contains(refusal, Assert.Single(outcome.Errors));
+        Assert.DoesNotContain(_server.FetchedFiles, f => f.StartsWith("version_", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -185,6 +203,7 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         { "unsigned", true, "its signature" },
         { "unsigned", false, null },
         { "escaping", false, "lies outside the data directory" },
+        { "negative", false, "has the negative size -10" },
     };
 
     /// <summary>A list is used only once its signature verifies; a refused one downloads nothing and keeps the installed version.</summary>
@@ -196,6 +215,7 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         string list = Path.Combine(root, "windows", "version_1.0.1.txt");
         if (change == "tampered") File.AppendAllText(list, "game/evil_0123.pack|x|10\n");
         if (change == "escaping") File.AppendAllText(list, "../../evil_0123.pack|x|10\n");
+        if (change == "negative") File.AppendAllText(list, "game/evil_0123.pack|x|-10\n");
         if (change != "tampered") File.Delete(list + VersionListSignature.Extension);
         Serve(root: root);
         var client = Client(settings => keyed ? settings : settings with { versionListPublicKey = null });

@@ -7,6 +7,7 @@ namespace NV.Tests.Update;
 /// 1.0.1 changes the bundles game/alpha and game/beta and adds the language ar, which 1.0.0
 /// lists but has no tables for; zh_CN and en are packaged, zh_hant is remote-only. The release
 /// trees of both lie side by side under <see cref="RemoteRoot"/>, as a team would upload them.
+/// A later 1.0.2 (game/gamma and zh_hant changed) is built but kept apart.
 /// </summary>
 public sealed class UpdateGame : IDisposable
 {
@@ -26,6 +27,9 @@ public sealed class UpdateGame : IDisposable
         Write("L10n/ar/main.json", $$"""{ "开始": "{{ArabicStart}}" }""");
         Write("L10n/ar/cfg.json", """{ "title": "عينة" }""");
         Build("1.0.1");
+        Write("Assets/Game/Gamma/three.txt", "gamma 1.0.2");
+        Write("L10n/zh_hant/main.json", """{ "开始": "開始遊戲" }""");
+        Build("1.0.2", publish: false);
     }
 
     public string RemoteRoot => Path.Combine(_root, "remote");
@@ -44,10 +48,11 @@ public sealed class UpdateGame : IDisposable
     public string[] FilesAddedBy(string newer, string older) =>
         ListOf(newer).Skip(1).Select(l => l.Split('|')[0]).Except(ListOf(older).Skip(1).Select(l => l.Split('|')[0])).Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>A copy of the remote tree that a test may change.</summary>
-    public string CopyRemote(string directory)
+    /// <summary>A copy of the remote tree that a test may change; with <paramref name="withLater"/> release 1.0.2 joins it, changing game/gamma and zh_hant.</summary>
+    public string CopyRemote(string directory, bool withLater = false)
     {
         CopyTree(RemoteRoot, directory);
+        if (withLater) CopyTree(Path.Combine(_root, "build-1.0.2", ReleaseLayout.ReleaseFolder), directory);
         return directory;
     }
 
@@ -80,7 +85,7 @@ public sealed class UpdateGame : IDisposable
         Write("L10n/en/cfg.json", """{ "title": "Sample" }""");
     }
 
-    private void Build(string version)
+    private void Build(string version, bool publish = true)
     {
         string output = Path.Combine(_root, "build-" + version);
         new Builder(new BuildOptions(Path.Combine(_root, "game"), version, output)
@@ -88,7 +93,7 @@ public sealed class UpdateGame : IDisposable
             SecretKeyFile = Path.Combine(Keys, SigningKeys.SecretKeyFile),
             SignKeyFile = Path.Combine(Keys, SigningKeys.SignKeyFile),
         }, log: TextWriter.Null).Build();
-        CopyTree(Path.Combine(output, ReleaseLayout.ReleaseFolder), RemoteRoot);
+        if (publish) CopyTree(Path.Combine(output, ReleaseLayout.ReleaseFolder), RemoteRoot);
     }
 
     private void Write(string relative, string text)
