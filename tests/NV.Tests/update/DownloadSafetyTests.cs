@@ -267,6 +267,34 @@ public sealed class DownloadSafetyTests : IDisposable
         Assert.Equal($"[DynamicAsyncController] Download file failed : {entries[0].FullName} , True\nHTTP/1.1 404 Not Found", Assert.Single(outcome.Errors));
     }
 
+    [Fact]
+    public void After_its_commit_a_language_run_removes_the_packs_it_replaced_and_nothing_else()
+    {
+        _world = new DownloadWorld();
+        var old = new[] { "game/res/l10n/en/text_a1.pack", "game/res/l10n/fr/text_b1.pack" };
+        File.WriteAllText(Path.Combine(_world.SavePath, "..", "kept.txt"), "not ours");
+        foreach (var name in old)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_world.SavePath, name))!);
+            File.WriteAllText(Path.Combine(_world.SavePath, name), "old");
+        }
+        var fetched = new[]
+        {
+            new ResourceInfo("game/res/l10n/en/text_a2.pack|x|3") { OldFile = new ResourceInfo(old[0] + "|x|3") },
+            new ResourceInfo("game/res/l10n/fr/text_b2.pack|x|3") { OldFile = new ResourceInfo(old[1] + "|x|3") },
+            new ResourceInfo("game/res/l10n/de/text_c2.pack|x|3") { OldFile = new ResourceInfo("kept_c1.pack|x|3") },
+        };
+        fetched[2].OldFile!.FullName = "../kept.txt";
+
+        int removed = DynamicAsyncController.DeleteReplacedFiles(fetched, ["game/res/l10n/en/text_a2.pack", old[1]]);
+
+        Assert.Equal(1, removed);
+        Assert.False(File.Exists(Path.Combine(_world.SavePath, old[0])));
+        Assert.True(File.Exists(Path.Combine(_world.SavePath, old[1])), "a pack the committed list still names stays");
+        Assert.True(File.Exists(Path.Combine(_world.SavePath, "..", "kept.txt")));
+        Assert.Contains(_world.Log.Lines, l => l.Contains("Could not delete the replaced file ../kept.txt: refused the path"));
+    }
+
     /// <summary>Every file of the row's temporary folder outside the save folder and the served tree, with its content hash.</summary>
     private static Dictionary<string, string> SnapshotOutside(Run run) =>
         Directory.GetFiles(run.Outside, "*", SearchOption.AllDirectories)
