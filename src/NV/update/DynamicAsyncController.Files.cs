@@ -172,12 +172,20 @@ public sealed partial class DynamicAsyncController
     /// <exception cref="UnsafePathException">The name would lead outside the writable data directory; a run checks its files before it starts.</exception>
     private static string TargetPath(ResourceInfo file) => SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
 
-    /// <summary>Why the run may not touch one of its files (a name that leaves the writable directory, a negative size), or null.</summary>
+    /// <summary>Files the client itself keeps in the writable directory; a list naming one would replace it.</summary>
+    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName];
+
+    /// <summary>
+    /// Why the run may not touch one of its files, or null: a name that leaves the writable
+    /// directory, one of the client's own files or a partial download's name, a negative size.
+    /// </summary>
     private static string? Refusal(IEnumerable<ResourceInfo> files)
     {
         foreach (var file in files)
         {
             if (file.Size < 0) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the listed size {file.Size} is negative";
+            if (s_clientFiles.Contains(file.FullName, StringComparer.OrdinalIgnoreCase) || file.FullName.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase))
+                return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
             foreach (var name in file.OldFile is null ? [file.FullName] : new[] { file.FullName, file.OldFile.FullName })
             {
                 try

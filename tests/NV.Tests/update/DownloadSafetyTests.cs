@@ -88,6 +88,14 @@ public sealed class DownloadSafetyTests : IDisposable
             Message = "refused the path '../victim.pack'",
             After = run => Assert.Equal("victim", File.ReadAllText(Path.Combine(run.Outside, "victim.pack"))),
         },
+        new Case("a list entry naming the saved version file is refused before anything is fetched")
+        {
+            Installed = [("windows", 700)],
+            EditList = lines => [.. lines, "version.txt|ab|5"],
+            Outcome = "failed",
+            Message = "Refused version.txt: the client keeps its own files under that name",
+            After = run => Assert.StartsWith("1.0.0\n", File.ReadAllText(run.World.SavedVersionFile)),
+        },
         new Case("a one-file list whose server fails four times and then answers completes")
         {
             Files = [("windows", 700)],
