@@ -108,7 +108,13 @@ public sealed partial class ResourceManager
             yield break;
         }
         _assetBundleManifest = manifest;
-        _allManifest = manifest.GetAllAssetBundles().ToDictionary(ResourceInfo.GetNameWithoutHash, n => n, StringComparer.Ordinal);
+        _allManifest = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            // A bundle name becomes a path to read; one that could leave the resource trees is never looked up.
+            if (SafePath.Problem(name) is { } problem) Log.Error($"[ResourceManager] LoadManifest refused the bundle '{SafePath.Printable(name)}' of {path}: {problem}");
+            else _allManifest[ResourceInfo.GetNameWithoutHash(name)] = name;
+        }
         bundle.Unload(false);
     }
 
@@ -150,7 +156,13 @@ public sealed partial class ResourceManager
             Log.Error("[ResourceManager] version.txt format is invalid");
             yield break;
         }
-        manifestFilename = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
+        string name = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
+        if (SafePath.Problem(name) is { } problem)
+        {
+            Log.Error($"[ResourceManager] version.txt format is invalid: the manifest '{SafePath.Printable(name)}' is refused, {problem}");
+            yield break;
+        }
+        manifestFilename = name;
     }
 
     public IEnumerator LoadPackingRules()

@@ -225,6 +225,17 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_naming_a_bundle_outside_the_resource_trees_is_refused_and_the_rest_loads()
+    {
+        _tree.Add("../outside", [], secured: false, ("assets/game/outside/a.bytes", "text", "a"));
+        _tree.Finish("1.0.0");
+        Boot();
+        Assert.Contains("[ResourceManager] LoadManifest refused the bundle '../outside_", Log);
+        Assert.Null(_resources.getABPath("../outside.pack", isContain: true));
+        Assert.Equal("login", _resources.Load<TextAsset>("ui/login.bytes")!.text);
+    }
+
+    [Fact]
     public void A_scene_path_starts_a_scene_load_and_loads_no_bundle()
     {
         Directory.CreateDirectory(Path.Combine(_runtime.App.dataPath, "Scenes"));
