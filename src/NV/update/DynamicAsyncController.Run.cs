@@ -19,8 +19,9 @@ public sealed partial class DynamicAsyncController
 
     /// <summary>
     /// Starts the run on this component; yield the task to wait for its end. With version lines the
-    /// version file is written once every file is in place. The run ends with <see cref="OnSuccess"/>,
-    /// with <see cref="OnError"/>, or, when the version file cannot be written, after logging alone.
+    /// version file is written once every file is in place. The run ends with <see cref="OnSuccess"/>
+    /// when every file has arrived, or with <see cref="OnError"/> naming why one did not, why the
+    /// list was refused or why the version file could not be written.
     /// </summary>
     public StepTask StartUpdate(string[]? _updateVersionAssets) => StartTask(Run(_updateVersionAssets));
 
