@@ -7,6 +7,7 @@ internal static class RayIntersections
     {
         distance = 0;
         normal = default;
+        if (!(radius > 0)) return false;
         var fromCenter = ray.origin - center;
         float along = Vector3.Dot(fromCenter, ray.direction);
         float outside = fromCenter.sqrMagnitude - radius * radius;
@@ -23,7 +24,7 @@ internal static class RayIntersections
     {
         distance = 0;
         normal = default;
-        if (DistanceToSegment(ray.origin, a, b) <= radius) return false;
+        if (!(radius > 0) || DistanceToSegment(ray.origin, a, b) <= radius) return false;
         bool hit = Side(ray, a, b, radius, out distance, out normal);
         foreach (var end in (ReadOnlySpan<Vector3>)[a, b])
         {

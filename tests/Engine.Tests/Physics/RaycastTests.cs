@@ -122,4 +122,13 @@ public sealed class RaycastTests : IDisposable
         Object.DestroyImmediate(box.gameObject);
         Assert.False(Hits());
     }
+
+    [Fact]
+    public void A_shape_flattened_to_nothing_is_never_met()
+    {
+        foreach (var name in new[] { "Box", "Ball", "Capsule" }) GameObject.Find(name)!.transform.localScale = Vector3.zero;
+
+        foreach (var x in new[] { 0f, 10f, -10f })
+            Assert.False(Engine.Physics.Raycast(new Vector3(x, 0, 0), Forward, out _), $"the flat shape at x = {x}");
+    }
 }
