@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using Engine;
 
 namespace NV;
@@ -13,11 +14,11 @@ public sealed partial class LuaTarget
     public const string NameMax = "max";
 
     /// <summary>The value kinds an editor offers for an argument, in the order it offers them; float is listed twice in that order.</summary>
-    public static readonly IReadOnlyList<Type> SupportTypes =
+    public static readonly ReadOnlyCollection<Type> SupportTypes = Array.AsReadOnly(
     [
         typeof(float), typeof(bool), typeof(string), typeof(double), typeof(float), typeof(int),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(Rect), typeof(Bounds),
-    ];
+    ]);
 
     /// <summary>One wait shared by every behaviour's end-of-frame initialization: it holds no state, so nothing is made per object.</summary>
     private static readonly WaitForEndOfFrame s_endOfFrame = new();
