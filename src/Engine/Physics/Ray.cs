@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>A half-line from <see cref="origin"/>; the direction is kept at unit length.</summary>
 public struct Ray
 {
+    public Vector3 origin;
     private Vector3 _direction;
 
     public Ray(Vector3 origin, Vector3 direction)
@@ -10,8 +11,6 @@ public struct Ray
         this.origin = origin;
         _direction = direction.normalized;
     }
-
-    public Vector3 origin;
 
     public Vector3 direction
     {
