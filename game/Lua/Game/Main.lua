@@ -14,6 +14,7 @@ function Init()
     Engine.Log.Info("[Sample] Init")
     NV.CoroutineManager.Instance:SetLuaSchedule("Game", "tick")
     Home.build()
+    require("dev.Smoke").Run()
 end
 
 function Free()

@@ -81,7 +81,7 @@ public sealed partial class LanguageUpdater
                 cached.Add(record);
                 WriteLangAssets(record.ofn, append: true);
                 Register(record, addName: true);
-                DeleteOldFile(record);
+                DeleteReplaced([record]);
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
@@ -126,7 +126,7 @@ public sealed partial class LanguageUpdater
             OnError?.Invoke(errorMsg);
             return;
         }
-        foreach (var record in replaced) DeleteOldFile(record);
+        DeleteReplaced(replaced);
         appRemoteFiles.Clear();
         OnUpdateSuccess?.Invoke();
     }
@@ -160,18 +160,12 @@ public sealed partial class LanguageUpdater
         manager.SetManifestValue(record.Name, record.FullName);
     }
 
-    private static void DeleteOldFile(ResourceInfo record)
+    /// <summary>Removes the files the records replaced, now that "lang.txt" names the records; a replaced name still listed stays.</summary>
+    private void DeleteReplaced(IEnumerable<ResourceInfo> records)
     {
-        if (!record.HasDifferentOldFile() || ResourceUpdater.SavedPathOf(record.OldFile!) is not { } old) return;
-        try
-        {
-            if (File.Exists(old)) File.Delete(old);
-            record.OldFile = null;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[LanguageUpdater] Could not delete the replaced file {record.OldFile!.FullName}: {failure.Message}");
-        }
+        var committed = (_saveLangAssets ?? []).Skip(1).Select(line => line.Split('|')[0]);
+        DynamicAsyncController.DeleteReplacedFiles(records, committed);
+        foreach (var record in records) record.OldFile = null;
     }
 
     private static string Describe(Dictionary<string, List<ResourceInfo>>? map, bool withOldFile)

@@ -51,7 +51,7 @@ public sealed partial class LanguageUpdater
     /// <summary>Fetches one file, checks its length and hash and puts it in place in one step; clears <see cref="_isDoUpdateOk"/> on failure.</summary>
     private IEnumerator DoUpdate(string url, ResourceInfo file)
     {
-        string target = ResourceUpdater.SavedPathOf(file)!;
+        string target = SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
         string source = url.Length == 0 || url.EndsWith('/') ? url + file.FullName : url + "/" + file.FullName;
         if (File.Exists(target) && new FileInfo(target).Length == file.Size)
         {

@@ -147,7 +147,7 @@ public sealed partial class LanguageUpdater : Singleton<LanguageUpdater>, ILangu
         }
     }
 
-    /// <summary>The records below the version line of a list; a malformed line, or one naming a path outside the data directory, is reported and skipped.</summary>
+    /// <summary>The records below the version line of a list; a malformed line (one naming a path outside the data directory included) is reported and skipped.</summary>
     private static IEnumerable<ResourceInfo> Records(IReadOnlyList<string> lines, string source)
     {
         for (int i = 1; i < lines.Count; i++)
@@ -161,11 +161,6 @@ public sealed partial class LanguageUpdater : Singleton<LanguageUpdater>, ILangu
             catch (FormatException malformed)
             {
                 Log.Error($"[LanguageUpdater] {source}: line {i + 1}: {malformed.Message}; the line is ignored");
-                continue;
-            }
-            if (ResourceUpdater.SavedPathOf(record) is null)
-            {
-                Log.Error($"[LanguageUpdater] {source}: line {i + 1}: {record.FullName} lies outside the data directory; the line is ignored");
                 continue;
             }
             yield return record;

@@ -53,11 +53,23 @@ public sealed partial class Locale
         try
         {
             languageConfig = Decode<LanguageConfig>(path);
+            languageConfig?.l?.RemoveAll(item => item is null || IsUnsafeName(item.v, path));
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Warning("[Locale] Exception Occurred : \n" + failure.Message + "\n" + path);
         }
+    }
+
+    /// <summary>A language name becomes a folder of asset and file paths: one that could lead elsewhere is reported and its entry left out.</summary>
+    private static bool IsUnsafeName(string? name, string path)
+    {
+        string? problem = name is null ? "the entry has no name"
+            : name is "." or ".." || name.Contains('/') ? "a language name is one plain folder name"
+            : SafePath.Problem(name);
+        if (problem is null) return false;
+        Log.Error($"[Locale] {path}: the language '{SafePath.Printable(name ?? "")}' is left out: {problem}");
+        return true;
     }
 
     /// <summary>Fills <paramref name="table"/> from a language file; false (logged) when the file is missing, broken or empty.</summary>

@@ -120,17 +120,11 @@ public sealed partial class ResourceUpdater
     /// <summary>Why the remote entries cannot be downloaded as listed, or null.</summary>
     private static string? EntryProblem(string listUrl, IEnumerable<ResourceInfo> entries)
     {
-        long total = 0;
-        foreach (var entry in entries)
-        {
-            if (SavedPathOf(entry) is null) return $"{listUrl}: the entry {entry.FullName} lies outside the data directory";
-            if (entry.Size < 0) return $"{listUrl}: the entry {entry.FullName} has the negative size {entry.Size}";
-            total += entry.Size;
-        }
+        long total = entries.Sum(entry => (long)entry.Size);
         return total > int.MaxValue ? $"{listUrl}: the listed files add up to {total} bytes, more than one update can hold" : null;
     }
 
-    /// <summary>The difference against the base list; false (reported) when a list is malformed or names a path outside the data directory.</summary>
+    /// <summary>The difference against the base list; false (reported) when a list is malformed or too large.</summary>
     private bool TryCompare(ResourceVersionInfo appVersion, string listUrl)
     {
         bool savedUsable = _saveVersionAssets is not null && _savedVersion is not null && _savedVersion.CompareTo(appVersion) >= 0;

@@ -35,7 +35,7 @@ public sealed partial class ResourceUpdater
             yield break;
         }
         Log.Info("  Updater Over : " + DynamicAsyncController.FormatTime(Time.realtimeSinceStartup - started));
-        DeleteReplacedFiles(_diffFiles, _updateVersionAssets);
+        DynamicAsyncController.DeleteReplacedFiles(_diffFiles, _updateVersionAssets.Skip(1).Select(line => line.Split('|')[0]));
         if (GetCachedFiles() is { } cached) RuntimeRef.ResourceManager?.SetCachedFileNames(cached);
         OnSuccess?.Invoke();
     }
@@ -61,7 +61,7 @@ public sealed partial class ResourceUpdater
     private IEnumerator DoUpdate(string url, ResourceInfo file)
     {
         _isDoUpdateOk = false;
-        string target = SavedPathOf(file)!;
+        string target = SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
         string source = JoinUrl(url, file.FullName);
         if (File.Exists(target) && new FileInfo(target).Length == file.Size)
         {
@@ -108,24 +108,6 @@ public sealed partial class ResourceUpdater
         _downloadSizeDict[file.Name] = bytes;
         downloadSizeMax = Math.Max(downloadSizeMax, _downloadSizeDict.Values.Sum());
         OnUpdateProgress?.Invoke(downloadSizeMax, 0);
-    }
-
-    /// <summary>Deletes the previous versions of the downloaded files that the new list no longer names.</summary>
-    private static void DeleteReplacedFiles(IEnumerable<ResourceInfo> files, string[] versionLines)
-    {
-        var listed = new HashSet<string>(versionLines.Skip(1).Select(line => line.Split('|')[0]), StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            if (file.OldFile is not { } old || listed.Contains(old.FullName) || SavedPathOf(old) is null) continue;
-            try
-            {
-                DynamicAsyncController.tryToDeleteOldFile(file);
-            }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"[ResourceUpdater] Could not delete the replaced file {old.FullName}: {failure.Message}");
-            }
-        }
     }
 
     private static string JoinUrl(string baseUrl, string fullName) =>

@@ -104,6 +104,16 @@ public sealed class LocaleTests : IDisposable
         Assert.Equal(["zh_cn", "zh_hant", "en", "ar"], _locale.GetLanguageCfgNames<int>().Keys);
     }
 
+    [Fact]
+    public void A_listed_language_whose_name_could_lead_elsewhere_is_left_out()
+    {
+        LanguageFiles.WriteList(_world.Resources, (9, "en"), (11, "../../secrets"), (12, "a/b"), (13, "."));
+
+        Assert.Equal(["en"], _locale.GetLanguageCfgNames<int>().Keys);
+        Assert.Null(_locale.GetLanguageName(11));
+        Assert.Equal(3, _world.LogLines.Count(l => l.StartsWith("[Locale] " + LocalePath.LanguageConfigPath + ": the language ")));
+    }
+
     [Theory]
     [InlineData("Assets/Game/Res/L10n/zh_CN/UI/btn.png", "Assets/Game/Res/L10n/en/UI/btn.png")]
     [InlineData("Assets/Game/Res/UI/zh_CN/icon.png", "Assets/Game/Res/L10n/en/UI/icon.png")]

@@ -33,6 +33,8 @@ public sealed class SampleScriptTests : IDisposable
         Encryption.ResetKey();
         ResourceManager.packingRules = null;
         App.FreeRuntimeRef();
+        if (Locale.HasInstance) Locale.Instance.Release();
+        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
         Directory.Delete(_directory, recursive: true);
     }
 
@@ -103,5 +105,15 @@ public sealed class SampleScriptTests : IDisposable
         for (int i = 0; i < 31; i++) _runtime.Step();
 
         Assert.InRange(go.transform.localEulerAngles.z, 44f, 46f);
+    }
+
+    [Fact]
+    public void The_sample_casts_a_ray_and_converts_an_interface_rectangle_from_Lua()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Contains("[Sample] Init"));
+
+        Assert.Contains("[Smoke] ray hit SmokeProbe at distance 9.50, normal (0, 0, -1)", LogLines);
+        Assert.Contains("[Smoke] interface rect (10, 20, 100, 50) on a 750x1334 screen is (10, 1264, 100, 50)", LogLines);
     }
 }

@@ -202,8 +202,8 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         { "tampered", true, "its signature does not verify" },
         { "unsigned", true, "its signature" },
         { "unsigned", false, null },
-        { "escaping", false, "lies outside the data directory" },
-        { "negative", false, "has the negative size -10" },
+        { "escaping", false, "version_1.0.1.txt: line 15: refused the entry '../../evil_0123.pack'" },
+        { "negative", false, "version_1.0.1.txt: line 15: the size '-10'" },
     };
 
     /// <summary>A list is used only once its signature verifies; a refused one downloads nothing and keeps the installed version.</summary>
@@ -229,7 +229,8 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
             Assert.True(File.Exists(client.SavedVersionFile));
             return;
         }
-        Assert.Contains(refusal, Assert.Single(outcome.Errors));
+        string error = Assert.Single(outcome.Errors);
+        Assert.True(error.Contains(refusal), error);
         Assert.Empty(FetchedBundles);
         Assert.False(File.Exists(client.SavedVersionFile));
     }

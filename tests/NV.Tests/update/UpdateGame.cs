@@ -38,7 +38,7 @@ public sealed class UpdateGame : IDisposable
     /// <summary>The packaged tree of a build (data/).</summary>
     public string DataOf(string version) => Path.Combine(_root, "build-" + version, "data");
 
-    public string ReleaseOf(string version) => ReleaseLayout.ReleaseTreeOf(Path.Combine(_root, "build-" + version));
+    public string ReleaseOf(string version) => ReleaseLayout.ReleaseTreeOf(Path.Combine(_root, "build-" + version), ResourceConfig.TargetName);
 
     /// <summary>The lines of a release's version list.</summary>
     public string[] ListOf(string version) =>
