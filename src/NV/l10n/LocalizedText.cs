@@ -74,9 +74,17 @@ public abstract class LocalizedText<TLabel> : Behaviour where TLabel : Component
 
     protected override void OnDestroy() => OnDestroyed();
 
+    // A translation whose placeholders do not fit the parameters must not stop the other labels from following the switch.
     private void OnLanguageChanged()
     {
         manualAction?.Invoke();
-        UpdateText();
+        try
+        {
+            UpdateText();
+        }
+        catch (FormatException misfit)
+        {
+            Log.Error($"[{GetType().Name}] {gameObject.name}: the text of '{mContent}' in language {Locale.Instance.language} does not fit its {mParam?.Length ?? 0} parameter(s): {misfit.Message}");
+        }
     }
 }

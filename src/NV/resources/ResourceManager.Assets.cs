@@ -18,11 +18,13 @@ public sealed partial class ResourceManager
     /// <summary>With a current language other than the authoring one, a "zh_CN" template is loaded at the path <see cref="Locale"/> gives for it.</summary>
     public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue)
     {
-        if (Locale.Instance.language != Locale.AuthoringLanguage && asset.EndsWith(".prefab", StringComparison.Ordinal) && asset.Contains("zh_CN", StringComparison.Ordinal))
-            asset = Locale.Instance.GetPrefabPath(asset);
+        if (IsAuthoredTemplate(asset) && Locale.Instance.language != Locale.AuthoringLanguage) asset = Locale.Instance.GetPrefabPath(asset);
         if (isQueue) LoadAsyncQueue<Object>(asset, onFinish);
         else LoadAsync<Object>(asset, onFinish);
     }
+
+    private static bool IsAuthoredTemplate(string? asset) =>
+        asset is not null && asset.EndsWith(".prefab", StringComparison.Ordinal) && asset.Contains("zh_CN", StringComparison.Ordinal);
 
     private Object? loadCommon(string? asset, bool async, Action<Object?>? onFinish, bool queue)
     {

@@ -84,6 +84,20 @@ public sealed class LocalizedComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_translation_that_does_not_fit_its_parameters_spoils_only_its_own_label()
+    {
+        LanguageFiles.WriteTables(_world.Resources, "en", main: new() { ["金币 {0}"] = "Coins {1}", ["开始"] = "Start" });
+        var misfit = Labelled<Text>("").gameObject.AddComponent<TextLocale>();
+        misfit.SetText("金币 {0}", [5L]);
+        var later = Labelled<Text>("开始").gameObject.AddComponent<TextLocale>();
+
+        _locale.SetLanguage(9);
+
+        Assert.Equal(("金币 5", "Start"), (misfit.mText!.text, later.mText!.text));
+        Assert.Contains(_world.LogLines, l => l.StartsWith("[TextLocale] label: the text of '金币 {0}' in language 9 does not fit its 1 parameter(s)"));
+    }
+
+    [Fact]
     public void The_manual_action_runs_before_the_refresh_on_a_language_change_only()
     {
         var locale = Labelled<Text>("开始").gameObject.AddComponent<TextLocale>();
