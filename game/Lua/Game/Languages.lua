@@ -54,7 +54,11 @@ function Languages.start(labels, onStatus)
     }, function()
         Game.online = updater:GetNewResVersion() ~= ""
         Engine.Log.Info("[Sample] language packs " .. (Game.online and "checked" or "unavailable"))
-        Languages.apply(Game.language, labels)
+        if PACKAGED[Game.language] or (Game.online and not packs:IsNeedDownload(Game.language)) then
+            Languages.apply(Game.language, labels)
+        else
+            onStatus(Game.online and "语言包下载失败" or "需要连接更新服务器")
+        end
     end)
     Languages.onStatus = onStatus
 end

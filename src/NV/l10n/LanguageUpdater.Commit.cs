@@ -70,16 +70,19 @@ public sealed partial class LanguageUpdater
         IsStartUpdate = false;
     }
 
-    /// <summary>Records one downloaded language in "lang.txt" and the resource manager, then removes the files it replaced.</summary>
+    /// <summary>
+    /// Records one downloaded language in "lang.txt" and the resource manager, then removes the
+    /// files it replaced. A record counts as held only once "lang.txt" names it.
+    /// </summary>
     public void AfterUpdateSuccess(List<ResourceInfo> list, string langkey)
     {
         foreach (var record in list)
         {
             try
             {
+                WriteLangAssets(record.ofn, append: true);
                 if (!cacheLangDict!.TryGetValue(langkey, out var cached)) cacheLangDict[langkey] = cached = new List<ResourceInfo>();
                 cached.Add(record);
-                WriteLangAssets(record.ofn, append: true);
                 Register(record, addName: true);
                 DeleteReplaced([record]);
             }

@@ -52,7 +52,8 @@ function Home.build()
     local status = textLocale(home, "Status")
     local labels = home:GetComponentsInChildren(Engine.UI.Text, true)
     bindLanguageBar(home, labels)
-    Languages.start(labels, function(text) status:SetText(text) end)
+    -- An empty source text would leave the label as it is; the literal marker alone clears it.
+    Languages.start(labels, function(text) status:SetText(text == "" and "\24" or text) end)
     Game.home = home
 end
 
