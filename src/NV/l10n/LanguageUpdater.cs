@@ -64,7 +64,7 @@ public sealed partial class LanguageUpdater : Singleton<LanguageUpdater>, ILangu
         Log.Info(string.Format("[LanguageUpdater] Compare  Version : {0}, {1}, {2}, {3}, {4}, {5}",
             appVersion, flags.CacheLine ?? "", remoteVersion, flags.AppNewerThanCache, flags.AppNewerThanRemote, flags.CacheNewerThanRemote));
 
-        appLangDict = LanguageMap.Of(Records(apkFiles, ResourceBase.VersionFileName).Where(info => IsLangAsset(info.Name)));
+        appLangDict = LanguageMap.Of(Records(apkFiles, Path.Combine(ResourceConfig.AppDataPath, ResourceBase.VersionFileName)).Where(info => IsLangAsset(info.Name)));
         tmpMap.Clear();
         var cachedRecords = Records(_saveLangAssets!, saveLangPath!).ToList();
         foreach (var cached in cachedRecords) tmpMap.TryAdd(cached.Name, cached);

@@ -17,12 +17,6 @@ public sealed partial class ResourceUpdater
         if (!_isFetchLoginInfoOk) yield break;
 
         var info = ConfigManager.Instance.ServerBaseInfo!;
-        if (!IsWebAddress(info.resUrl))
-        {
-            string refused = $"the login info's resUrl '{info.resUrl}' is not an http or https address";
-            Fail("[ResourceUpdater] CheckUpdate failed : " + refused, refused);
-            yield break;
-        }
         _cdnUrl = info.ResCdnUrl;
         if (!TryVersions(info, out var appVersion, out var baseVersion, out var resVersion, out var forceResVersion)) yield break;
         if (appVersion.CompareTo(baseVersion) < 0)
@@ -32,6 +26,12 @@ public sealed partial class ResourceUpdater
             yield break;
         }
         if (appVersion.CompareTo(forceResVersion) < 0) _isForceResUpdate = true;
+        if (!IsWebAddress(info.resUrl))
+        {
+            string refused = $"the login info's resUrl '{info.resUrl}' is not an http or https address";
+            Fail("[ResourceUpdater] CheckUpdate failed : " + refused, refused);
+            yield break;
+        }
 
         yield return ReadVersionAssets();
         Log.Info("[ResourceUpdater] VersionUrl:" + info.VersionUrl);

@@ -60,6 +60,7 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
     public static TheoryData<string, string?> Answers => new()
     {
         { """{ "isJump": 1, "resUrl": "{server}", "apkResVersion": "1.0.1" }""", null },
+        { """{ "apkBaseVersion": "9.0.0", "apkUrl": "https://downloads.example.test/setup.exe" }""", null },
         { """{ "isJump": 1, "url": "file:///etc/passwd" }""", "is not an http or https address" },
         { """{ "resUrl": "file:///etc/", "apkResVersion": "1.0.1" }""", "is not an http or https address" },
         { "<html>busy</html>", "is an invalid start of a value" },
@@ -67,7 +68,10 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         { "[" + new string(' ', 2 << 20) + "]", "longer than the 1048576 bytes expected" },
     };
 
-    /// <summary>Login answers served as static files: a redirect without an address is a success, a hostile or broken one one clear error.</summary>
+    /// <summary>
+    /// Login answers served as static files: a redirect without an address and an application
+    /// replacement without a content address are taken; a hostile or broken answer is one clear error.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Answers))]
     public void Login_answers_are_taken_or_refused_as_a_whole(string answer, string? refusal)
@@ -76,12 +80,13 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Serve(root: root);
         File.WriteAllText(Path.Combine(root, "answer.json"), answer.Replace("{server}", _server!.Url.ToString()));
 
-        var outcome = Client().Update(new Uri(_server.Url, "/answer.json").ToString(), 9, accept: false);
+        var client = Client();
+        var outcome = client.Update(new Uri(_server.Url, "/answer.json").ToString(), 9, accept: false);
 
         if (refusal is null)
         {
             Assert.Empty(outcome.Errors);
-            Assert.True(outcome.TotalSize > 0);
+            Assert.True(client.Updater.IsForceUpdate() || outcome.TotalSize > 0);
             return;
         }
         Assert.Contains(refusal, Assert.Single(outcome.Errors));
