@@ -98,6 +98,22 @@ public sealed class LocalizedComponentTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_create_and_drive_the_text_members()
+    {
+        var results = LuaManager.Instance.SimpleDoString("""
+            local go = Engine.GameObject("scripted")
+            go:AddComponent(Engine.UI.Text).text = "@placeholder"
+            local locale = go:AddComponent(NV.TextLocale)
+            local before = locale._mText.text
+            locale:SetText("{0}/{1}", 3, 10)
+            NV.Locale.Instance:SetLanguage(9)
+            return before, locale._mText.text, NV.Locale.Instance:GetText("开始")
+            """, "chunk");
+
+        Assert.Equal(new object?[] { "", "3/ten", "Start" }, results);
+    }
+
+    [Fact]
     public void The_manual_action_runs_before_the_refresh_on_a_language_change_only()
     {
         var locale = Labelled<Text>("开始").gameObject.AddComponent<TextLocale>();

@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace NV.Tests.Update;
 
-public sealed class HotUpdateTests(UpdateGame game) : IClassFixture<UpdateGame>, IDisposable
+public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : IClassFixture<UpdateGame>, IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("nv-hot-update-").FullName;
 
@@ -53,6 +54,7 @@ public sealed class HotUpdateTests(UpdateGame game) : IClassFixture<UpdateGame>,
             Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.Log.Lines));
             Assert.Equal(UpdateGame.Arabic, outcome.Language);
             Assert.Equal(expected, fetched().Where(f => f.EndsWith(".pack", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+            output.WriteLine("first run fetched:\n  " + string.Join("\n  ", fetched()));
             Assert.Equal(release, File.ReadAllLines(client.SavedVersionFile).Where(l => l.Length > 0));
             Assert.Empty(ReleaseTree.Faulty(Save, [release[0], .. release.Where(l => expected.Contains(l.Split('|')[0]))]));
             Assert.Contains(File.ReadAllLines(client.CacheList), l => l.StartsWith("game/res/l10n/ar/", StringComparison.Ordinal));
@@ -68,6 +70,8 @@ public sealed class HotUpdateTests(UpdateGame game) : IClassFixture<UpdateGame>,
             Assert.True(outcome.Errors.Count == 0, string.Join('\n', again.Log.Lines));
             Assert.Equal(0, outcome.TotalSize);
             Assert.DoesNotContain(fetched().Skip(before), f => f.EndsWith(".pack", StringComparison.Ordinal));
+            output.WriteLine("second run fetched:\n  " + string.Join("\n  ", fetched().Skip(before)));
+            output.WriteLine("saved version file: " + File.ReadLines(again.SavedVersionFile).First());
             Locale.Instance.SetLanguage(UpdateGame.Arabic);
             Assert.Equal(UpdateGame.ArabicStart, Locale.Instance.GetText("开始"));
         }
