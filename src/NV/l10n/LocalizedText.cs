@@ -28,16 +28,14 @@ public abstract class LocalizedText<TLabel> : Behaviour where TLabel : Component
         UpdateText();
     }
 
-    /// <summary>Binds the own label when none is bound, empties a placeholder, registers and shows the design text translated.</summary>
+    /// <summary>Binds the own label when none is bound, registers, and shows the label's design text translated.</summary>
     public void OnCreated()
     {
         mText ??= GetComponent<TLabel>();
-        if (mText is not null && ReadText(mText).StartsWith(PlaceholderMark)) WriteText(mText, "");
         _handler ??= OnLanguageChanged;
         Locale.Instance.AddListener(_handler);
         if (mText is null) return;
-        mContent = ReadText(mText);
-        mParam = null;
+        TakeDesignText(mText);
         UpdateText();
     }
 
@@ -63,11 +61,16 @@ public abstract class LocalizedText<TLabel> : Behaviour where TLabel : Component
     protected TLabel? BindOwnLabel()
     {
         mText = GetComponent<TLabel>();
-        if (mText is null) return null;
-        if (ReadText(mText).StartsWith(PlaceholderMark)) WriteText(mText, "");
-        mContent = ReadText(mText);
-        mParam = null;
+        if (mText is not null) TakeDesignText(mText);
         return mText;
+    }
+
+    // A design text starting with "@" is a placeholder and is never shown.
+    private void TakeDesignText(TLabel label)
+    {
+        if (ReadText(label).StartsWith(PlaceholderMark)) WriteText(label, "");
+        mContent = ReadText(label);
+        mParam = null;
     }
 
     protected override void Awake() => OnCreated();
