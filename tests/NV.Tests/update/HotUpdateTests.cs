@@ -18,6 +18,14 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
         UpdateTwice(new Uri(server.Url, "/login-info").ToString(), () => server.FetchedFiles);
     }
 
+    /// <summary>One file after another through the engine's requests: the same files, checked and committed the same way.</summary>
+    [Fact]
+    public void The_same_update_works_one_file_at_a_time()
+    {
+        using var server = ReleaseServer.Start(game.RemoteRoot);
+        UpdateTwice(new Uri(server.Url, "/login-info").ToString(), () => server.FetchedFiles, sequential: true);
+    }
+
     /// <summary>Any static web server will do: the login info is a JSON file, whose address the client's query does not change.</summary>
     [Fact]
     public void The_same_update_works_from_a_release_tree_served_by_nginx()
@@ -41,7 +49,7 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
     /// changed bundles, the manifest and the Arabic pack are fetched, checked and committed; a
     /// second run fetches no file.
     /// </summary>
-    private void UpdateTwice(string rootUrl, Func<string[]> fetched)
+    private void UpdateTwice(string rootUrl, Func<string[]> fetched, bool sequential = false)
     {
         string[] expected = game.FilesAddedBy("1.0.1", "1.0.0");
         Assert.Equal(["game/alpha_", "game/beta_", "game/res/l10n/ar/cfg_", "windows_"], expected.Select(f => f[..(f.LastIndexOf('_') + 1)]));
@@ -49,6 +57,7 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
 
         using (var client = new UpdateClient(game.DataOf("1.0.0"), Save))
         {
+            if (sequential) client.With("UseDynamicAsync", false).With("UseDynamicAsync_Lang", false);
             var outcome = client.Update(rootUrl, UpdateGame.Arabic);
 
             Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.Log.Lines));
