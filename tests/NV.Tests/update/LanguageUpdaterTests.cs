@@ -54,11 +54,14 @@ public sealed class LanguageUpdaterTests(UpdateGame game) : IClassFixture<Update
     /// <summary>
     /// With languages and resources in one controller run, "lang.txt" and the version file change
     /// only once every file of the run is in place, and the replaced language file is removed then.
+    /// One file at a time, the language pass commits on its own before the resources are fetched.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Languages_and_resources_updated_in_one_run_are_committed_together(bool interrupted)
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void Languages_and_resources_updated_in_one_run_are_committed_together(bool controller, bool interrupted)
     {
         string root = game.CopyRemote(Path.Combine(_directory, "www"), withLater: true);
         string[] cacheBefore;
@@ -79,6 +82,7 @@ public sealed class LanguageUpdaterTests(UpdateGame game) : IClassFixture<Update
         if (interrupted) server.SetFaults("""[{ "path": "/windows/game/gamma_*", "kind": "error", "status": 500 }]""");
 
         using var client = new UpdateClient(game.DataOf("1.0.0"), Save);
+        client.With("UseDynamicAsync", controller).With("UseDynamicAsync_Lang", controller);
         var outcome = client.Update(rootUrl, 9);
 
         var release = game.ListOf("1.0.2");
@@ -86,14 +90,20 @@ public sealed class LanguageUpdaterTests(UpdateGame game) : IClassFixture<Update
         if (interrupted)
         {
             Assert.NotEmpty(outcome.Errors);
-            Assert.Equal(cacheBefore, File.ReadAllLines(client.CacheList));
             Assert.False(File.Exists(client.SavedVersionFile));
-            Assert.True(File.Exists(Path.Combine(Save, oldPack)));
-            return;
+            if (controller)
+            {
+                Assert.Equal(cacheBefore, File.ReadAllLines(client.CacheList));
+                Assert.True(File.Exists(Path.Combine(Save, oldPack)));
+                return;
+            }
         }
-        Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.LogLines));
+        else
+        {
+            Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.LogLines));
+            Assert.Equal(release, File.ReadAllLines(client.SavedVersionFile).Where(l => l.Length > 0));
+        }
         Assert.Contains(newPack, server.FetchedFiles);
-        Assert.Equal(release, File.ReadAllLines(client.SavedVersionFile).Where(l => l.Length > 0));
         var cache = File.ReadAllLines(client.CacheList);
         Assert.Equal("1.0.2", cache[0]);
         Assert.Contains(newPack, cache.Select(l => l.Split('|')[0]));
