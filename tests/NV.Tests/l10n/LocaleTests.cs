@@ -74,6 +74,10 @@ public sealed class LocaleTests : IDisposable
         Assert.Equal("開始", _locale.GetText("开始"));
         Assert.Contains("[Locale] Load language config file failed : " + LocalePath.GetDefineTextCfgLuaPath("zh_hant"), _world.LogLines);
         Assert.Contains("没有找到翻译库：zh_hant", _world.LogLines);
+        Assert.Null(_locale.LoadDefineText());
+
+        _locale.SetLanguage(9);
+        Assert.Equal(["共享", "defined"], _locale.LoadDefineText()!.Select(e => e.k));
     }
 
     [Fact]

@@ -62,6 +62,7 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
 
             Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.Log.Lines));
             Assert.Equal(UpdateGame.Arabic, outcome.Language);
+            Assert.Equal(2, outcome.Successes);
             Assert.Equal(expected, fetched().Where(f => f.EndsWith(".pack", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
             output.WriteLine("first run fetched:\n  " + string.Join("\n  ", fetched()));
             Assert.Equal(release, File.ReadAllLines(client.SavedVersionFile).Where(l => l.Length > 0));
@@ -77,7 +78,7 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
             var outcome = again.Update(rootUrl, UpdateGame.Arabic);
 
             Assert.True(outcome.Errors.Count == 0, string.Join('\n', again.Log.Lines));
-            Assert.Equal(0, outcome.TotalSize);
+            Assert.Equal((0, 1), (outcome.TotalSize, outcome.Successes));
             Assert.DoesNotContain(fetched().Skip(before), f => f.EndsWith(".pack", StringComparison.Ordinal));
             output.WriteLine("second run fetched:\n  " + string.Join("\n  ", fetched().Skip(before)));
             output.WriteLine("saved version file: " + File.ReadLines(again.SavedVersionFile).First());
