@@ -1,0 +1,74 @@
+using Engine;
+using Engine.UI;
+
+namespace NV;
+
+/// <summary>
+/// The client's button: reports every accepted click to the scripts' "ON_POINTER_CLICK", can be
+/// throttled, and registers under its guide name while enabled. A click made while several
+/// fingers touch the screen is dropped.
+/// </summary>
+public class NvButton : Button, IGuideSelectable
+{
+    /// <summary>When the last throttled click was accepted; shared by every button.</summary>
+    public static DateTime current = DateTime.UtcNow;
+
+    public string audioName = "";
+    [SerializeField] private bool _throttle;
+    [SerializeField] private float _clickInterval = 1;
+    [SerializeField] private string _guideName = "";
+
+    public bool throttle
+    {
+        get => _throttle;
+        set => _throttle = value;
+    }
+
+    public float clickInterval
+    {
+        get => _clickInterval;
+        set => _clickInterval = value;
+    }
+
+    public string guideName
+    {
+        get => _guideName;
+        set
+        {
+            if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+            _guideName = value ?? "";
+            if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+        }
+    }
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        if (Input.touchCount > 1) return;
+        if (_throttle)
+        {
+            var now = DateTime.UtcNow;
+            if ((now - current).TotalMilliseconds < _clickInterval * 1000) return;
+            current = now;
+        }
+        RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "button");
+        base.OnPointerClick(eventData);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+    }
+}

@@ -1,0 +1,39 @@
+using Engine.UI;
+
+namespace NV;
+
+/// <summary>The client's toggle: flips, then reports the click to the scripts' "ON_POINTER_CLICK"; registers under its guide name while enabled.</summary>
+public class NvToggle : Toggle, IGuideSelectable
+{
+    public string audioName = "";
+    [Engine.SerializeField] private string _guideName = "";
+
+    public string guideName
+    {
+        get => _guideName;
+        set
+        {
+            if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+            _guideName = value ?? "";
+            if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+        }
+    }
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        base.OnPointerClick(eventData);
+        RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "toggle");
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+    }
+}
