@@ -87,5 +87,7 @@ internal sealed class ClientWorld : IDisposable
         LuaTarget.UseNewEventFlow = false;
         if (Locale.HasInstance) Locale.Instance.Release();
         if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
+        if (Overturn.HasInstance) Overturn.Instance.Release();
+        NvSelectableRegistry.s_RegistryData.Clear();
     }
 }

@@ -28,7 +28,7 @@ public sealed class InputState
     public bool pointerPressedThisFrame { get; private set; }
     public bool pointerReleasedThisFrame { get; private set; }
     public float scrollDelta { get; private set; }
-    public int touchCount => pointerHeld || pointerReleasedThisFrame && pointerPressedThisFrame ? 1 + extraTouches : extraTouches;
+    public int touchCount => pointerHeld || pointerReleasedThisFrame ? 1 + extraTouches : extraTouches;
 
     /// <summary>Fingers beyond the mouse, for hosts and tests that simulate several touches.</summary>
     public int extraTouches { get; set; }
