@@ -28,6 +28,7 @@ public sealed class InputState
     public bool pointerPressedThisFrame { get; private set; }
     public bool pointerReleasedThisFrame { get; private set; }
     public float scrollDelta { get; private set; }
+    /// <summary>Touches on the screen this frame; the one that lifts still counts, since its click is handled in this frame.</summary>
     public int touchCount => pointerHeld || pointerReleasedThisFrame ? 1 + extraTouches : extraTouches;
 
     /// <summary>Fingers beyond the mouse, for hosts and tests that simulate several touches.</summary>
