@@ -7,7 +7,8 @@ namespace NV;
 /// A button that also reports holding: <see cref="onPress"/> once the pointer has stayed down for
 /// <see cref="pressDurationTime"/>, then every <see cref="pressInterval"/> while it stays, and
 /// <see cref="onRelease"/> when it lifts or leaves. The click that ends a hold does nothing. Its
-/// pointer handling replaces the button's, so it shows no pressed tint.
+/// pointer handling replaces the button's, so it shows no pressed tint; an optional
+/// <see cref="fillImage"/> shows how far the hold has come instead.
 /// </summary>
 public class NvButtonPress : NvButton
 {
@@ -15,6 +16,7 @@ public class NvButtonPress : NvButton
     public float pressInterval = 0.2f;
     public ButtonClickedEvent onPress = new();
     public ButtonClickedEvent onRelease = new();
+    public Image? fillImage;
 
     public bool isDown { get; private set; }
     public bool isPress { get; private set; }
@@ -38,6 +40,7 @@ public class NvButtonPress : NvButton
     public override void OnPointerUp(PointerEventData eventData)
     {
         isDown = false;
+        ShowFill(0);
         onRelease.Invoke();
     }
 
@@ -45,6 +48,7 @@ public class NvButtonPress : NvButton
     {
         isDown = false;
         isPress = false;
+        ShowFill(0);
         onRelease.Invoke();
     }
 
@@ -60,6 +64,7 @@ public class NvButtonPress : NvButton
         if (!isPress)
         {
             downTime += Time.deltaTime;
+            ShowFill(pressDurationTime > 0 ? downTime / pressDurationTime : 1);
             if (downTime <= pressDurationTime) return;
             isPress = true;
             pressTime = 0;
@@ -70,6 +75,11 @@ public class NvButtonPress : NvButton
         if (pressTime <= pressInterval) return;
         pressTime = 0;
         onPress.Invoke();
+    }
+
+    private void ShowFill(float amount)
+    {
+        if (fillImage is not null) fillImage.fillAmount = Math.Clamp(amount, 0, 1);
     }
 
     protected override void OnDisable()

@@ -6,8 +6,9 @@ namespace NV;
 /// <summary>
 /// The mirror mode for right-to-left languages: it flips every top-level element under the first
 /// interface canvas horizontally, then tells each registered label, which flips itself back (so its
-/// glyphs stay readable) and moves its text to the other side. The roots are learnt once, from the
-/// first listener on the interface layer; until then switching changes nothing.
+/// glyphs stay readable) and moves its text to the other side. The roots are learnt from the first
+/// listener on the interface layer; until then switching changes nothing. Once a scene load has
+/// destroyed them, the next listener's canvas gives new roots, flipped at once while the mode is on.
 /// </summary>
 public sealed class Overturn : Singleton<Overturn>
 {
@@ -19,7 +20,10 @@ public sealed class Overturn : Singleton<Overturn>
     public void AddListener(IOverturn listener)
     {
         listenerList.Add(listener);
-        if (roots.Count == 0 && listener.transform.gameObject.layer == LayerMask.NameToLayer("UI")) LearnRoots(listener.transform);
+        roots.RemoveAll(IsGone);
+        if (roots.Count > 0 || listener.transform.gameObject.layer != LayerMask.NameToLayer("UI")) return;
+        LearnRoots(listener.transform);
+        if (IsMirror) foreach (var root in roots) root.localScale = MirroredX(root.localScale);
     }
 
     public void RemoveListener(IOverturn listener) => listenerList.Remove(listener);
@@ -28,10 +32,12 @@ public sealed class Overturn : Singleton<Overturn>
     {
         if (isMirror == IsMirror || roots.Count == 0) return;
         IsMirror = isMirror;
-        roots.RemoveAll(root => !root.IsAlive || !root.gameObject.IsAlive);
+        roots.RemoveAll(IsGone);
         foreach (var root in roots) root.localScale = MirroredX(root.localScale);
         foreach (var listener in listenerList.ToArray()) listener.OverturnHandler();
     }
+
+    private static bool IsGone(Transform root) => !root.IsAlive || !root.gameObject.IsAlive;
 
     internal static Vector3 MirroredX(Vector3 scale) => new(-scale.x, scale.y, scale.z);
 

@@ -20,6 +20,7 @@ public class TMPLink : Behaviour, IPointerClickHandler
         int index = label.FindIntersectingLink(eventData.position, eventData.pressEventCamera);
         if (index < 0) return;
         string id = label.textInfo.linkInfo[index].linkId;
+        Log.Info($"[TMPLink] {gameObject.name}: link '{id}' clicked");
         if (onClickAction is not null)
         {
             onClickAction(id);

@@ -18,6 +18,9 @@ public class TMP_Typewriter : Behaviour
     private Action? m_onComplete;
     private Tween? m_tween;
 
+    /// <summary>When above 0, the label's design text is revealed from the first frame at this many characters a second.</summary>
+    public float playOnStartSpeed;
+
     public void Reset() => m_textUI = GetComponent<RichText>();
 
     public void Play(string text, float speed, Action? onComplete)
@@ -51,6 +54,11 @@ public class TMP_Typewriter : Behaviour
     public void Resume() => m_tween?.Play();
 
     protected override void Awake() => Reset();
+
+    protected override void Start()
+    {
+        if (playOnStartSpeed > 0 && m_textUI is { } label) Play(label.text, playOnStartSpeed, null);
+    }
 
     protected override void OnDestroy() => StopTween();
 
