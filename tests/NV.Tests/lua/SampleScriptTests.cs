@@ -87,6 +87,25 @@ public sealed class SampleScriptTests : IDisposable
         Assert.DoesNotContain(LogLines, l => l.Contains("LuaScriptException") || l.Contains("stack traceback"));
     }
 
+    [Fact]
+    public void Arabic_mirrors_the_home_screen_with_readable_labels_and_the_other_languages_restore_it()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Any(l => l.StartsWith("[Sample] language packs ")));
+        var home = GameObject.Find("Home")!;
+        float ScaleX(string path) => home.transform.Find(path)!.localScale.x;
+        string[] paths = ["Banner", "Banner/Title", "Languages", "Play/Label"];
+
+        LuaManager.Instance.SimpleDoString("require('Languages').onApplied(10)", "chunk");
+        Assert.True(Overturn.Instance.IsMirror);
+        Assert.Equal([-1f, -1f, -1f, -1f], paths.Select(ScaleX));
+        Assert.Equal(Engine.UI.TextAnchor.MiddleCenter, home.transform.Find("Play/Label")!.gameObject.GetComponent<Engine.UI.Text>()!.alignment);
+
+        Click(home, "Languages/En");
+        Assert.False(Overturn.Instance.IsMirror);
+        Assert.Equal([1f, 1f, 1f, 1f], paths.Select(ScaleX));
+    }
+
     private void Click(GameObject home, string path)
     {
         home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke();

@@ -42,6 +42,8 @@ internal sealed class DocumentChecks(IReadOnlySet<string> assetPaths)
             if (!assetPaths.Contains(path)) return null;
             References.Add(path);
             if (type.IsAssignableFrom(typeof(TextAsset))) return new TextAsset(Path.GetFileNameWithoutExtension(path), []);
+            // A field of the general texture type takes the picture file as a 2D texture, as the player does.
+            if (type == typeof(Texture)) type = typeof(Texture2D);
             return type.IsAbstract ? null : RuntimeHelpers.GetUninitializedObject(type);
         }
     }

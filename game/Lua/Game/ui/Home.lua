@@ -28,6 +28,17 @@ end
 
 local CHOSEN = Engine.Color(0.95, 0.79, 0.30, 1)
 local OFFERED = Engine.Color(0.87, 0.90, 0.96, 1)
+local ARABIC = 10
+local UI_LAYER = Engine.LayerMask.NameToLayer("UI")
+
+-- Arabic reads from the right: the screen is mirrored and its labels turned back to be readable.
+local function followMirrorMode(labels)
+    for i = 0, labels.Length - 1 do
+        local label = labels[i].gameObject
+        label.layer = UI_LAYER
+        label:AddComponent(NV.OverturnText)
+    end
+end
 
 -- Each button switches to its language; the current language's button is marked.
 local function bindLanguageBar(home, labels)
@@ -39,6 +50,7 @@ local function bindLanguageBar(home, labels)
     end
     Languages.onApplied = function(code)
         for languageCode, image in pairs(images) do image.color = languageCode == code and CHOSEN or OFFERED end
+        NV.Overturn.Instance:SetMirror(code == ARABIC)
     end
 end
 
@@ -51,6 +63,7 @@ function Home.build()
     textLocale(home, "Panel/CoinsLabel"):SetText("今日金币：{0}", COIN_COUNT)
     local status = textLocale(home, "Status")
     local labels = home:GetComponentsInChildren(Engine.UI.Text, true)
+    followMirrorMode(labels)
     bindLanguageBar(home, labels)
     -- An empty source text would leave the label as it is; the literal marker alone clears it.
     Languages.start(labels, function(text) status:SetText(text == "" and "\24" or text) end)
