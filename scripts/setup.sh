@@ -9,6 +9,8 @@ nv_missing_packages() {
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
   command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
   command -v curl >/dev/null 2>&1 || missing+=(curl)
+  command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+  [ -f /usr/share/unicode/BidiCharacterTest.txt ] || missing+=(unicode-data)
   if command -v fc-list >/dev/null 2>&1; then
     fc-list | grep -qi "Noto Sans CJK" || missing+=(fonts-noto-cjk)
     fc-list | grep -qiE "Noto (Sans|Naskh) Arabic" || missing+=(fonts-noto-core)

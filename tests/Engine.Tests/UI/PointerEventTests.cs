@@ -97,6 +97,54 @@ public sealed class PointerEventTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_still_a_click()
+    {
+        using var ui = new UiFixture();
+        var probe = ui.Add<Image>("Target", Vector2.zero, new Vector2(200, 200)).gameObject.AddComponent<Probe>();
+        ui.World.Step();
+
+        ui.Input.PressPointer(UiFixture.Screen(0, 0));
+        ui.Input.ReleasePointer(UiFixture.Screen(0, 0));
+        ui.World.Step();
+
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, probe.Events);
+    }
+
+    [Fact]
+    public void The_wheel_turned_down_shows_content_further_down()
+    {
+        using var ui = new UiFixture();
+        var scroll = ui.Add<Image>("Scroll", Vector2.zero, new Vector2(300, 300)).gameObject.AddComponent<ScrollRect>();
+        scroll.gameObject.AddComponent<RectMask2D>();
+        var content = ui.Add<Image>("Content", Vector2.zero, new Vector2(300, 1200), scroll.transform).rectTransform;
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        scroll.content = content;
+        scroll.horizontal = false;
+        ui.World.Step();
+
+        ui.Input.MovePointer(UiFixture.Screen(0, 0));
+        ui.Input.Scroll(-1);
+        ui.World.Step();
+
+        Assert.True(content.anchoredPosition.y > 0, $"content at {content.anchoredPosition.y}");
+    }
+
+    [Theory]
+    [InlineData(0x1F600, "\U0001F600")]
+    [InlineData(0x29E3D, "\U00029E3D")]
+    [InlineData(0x00E9, "é")]
+    [InlineData(0xD800, "")]
+    [InlineData(0x110000, "")]
+    [InlineData(0x0008, "")]
+    public void Typed_code_points_arrive_as_utf16(int codePoint, string expected)
+    {
+        using var ui = new UiFixture();
+        ui.Input.TypeCodePoint(codePoint);
+        Assert.Equal(expected, ui.Input.inputString);
+    }
+
+    [Fact]
     public void A_drag_taken_by_a_parent_cancels_the_childs_press_and_click()
     {
         using var ui = new UiFixture();

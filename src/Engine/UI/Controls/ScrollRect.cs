@@ -94,7 +94,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (content is null) return;
         var delta = eventData.scrollDelta * scrollSensitivity * 20;
         if (!vertical && horizontal) delta = new Vector2(delta.y, 0);
-        var position = content.anchoredPosition - new Vector2(delta.x, -delta.y);
+        // The wheel turned towards the user (a negative delta) moves the content up, bringing what lies below into view.
+        var position = content.anchoredPosition + new Vector2(delta.x, -delta.y);
         if (movementType == MovementType.Clamped) position += Offset(position - content.anchoredPosition);
         SetContentPosition(position);
     }

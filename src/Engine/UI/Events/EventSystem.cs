@@ -2,7 +2,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Turns the pointer into interface events once a frame, in its Update. Per frame: enter/exit for
-/// the object under the pointer; on a press, down (and selection); while held and moved past the
+/// the object under the pointer; then each press and release in the order they came, so a quick
+/// click inside one frame is still a click: on a press, down (and selection); while held and moved past the
 /// drag threshold, begin-drag then drag; on release, up, then click when released over the object
 /// that took the press and no other object took the drag, then end-drag. Handlers are looked up
 /// from the hit object towards the root. Hits use the layout of the last drawn frame.
@@ -57,9 +58,18 @@ public sealed class EventSystem : Behaviour
         _pointer.pointerCurrentRaycast = hit;
 
         Hover(hit.gameObject);
-        if (input.pointerPressedThisFrame) Press(hit.gameObject);
-        if (_pointer.pointerDrag is not null && _pointer.delta != Vector2.zero) Drag();
-        if (input.pointerReleasedThisFrame) Release(hit.gameObject);
+        bool dragged = false;
+        foreach (var transition in input.pointerTransitions)
+        {
+            if (transition.Down)
+            {
+                Press(hit.gameObject);
+                continue;
+            }
+            dragged |= DragIfMoved();
+            Release(hit.gameObject);
+        }
+        if (input.pointerHeld && !dragged) DragIfMoved();
         if (input.scrollDelta != 0)
         {
             _pointer.scrollDelta = new Vector2(0, input.scrollDelta);
@@ -99,6 +109,13 @@ public sealed class EventSystem : Behaviour
         _pointer.pointerPress = pressed;
         _pointer.rawPointerPress = hit;
         _pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private bool DragIfMoved()
+    {
+        if (_pointer.pointerDrag is null || _pointer.delta == Vector2.zero) return false;
+        Drag();
+        return true;
     }
 
     private void Drag()
