@@ -8,6 +8,7 @@ internal sealed class CanvasRegistry
     private bool _orderDirty;
 
     public EventSystem? EventSystem { get; set; }
+    public LayoutRebuilder Layout { get; } = new();
 
     public IReadOnlyList<Canvas> InDrawingOrder
     {
@@ -37,6 +38,14 @@ internal sealed class CanvasRegistry
 
     public void Update()
     {
+        try
+        {
+            Layout.RebuildDirty();
+        }
+        catch (Exception failure)
+        {
+            Log.Exception(failure);
+        }
         foreach (var canvas in InDrawingOrder)
         {
             try

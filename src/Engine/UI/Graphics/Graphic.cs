@@ -156,7 +156,13 @@ public abstract partial class Graphic : Behaviour
         base.OnAttachedActive();
     }
 
-    protected override void OnEnable() => SetAllDirty();
+    protected override void OnEnable()
+    {
+        SetAllDirty();
+        LayoutRebuilder.MarkLayoutForRebuild(transform as RectTransform);
+    }
+
+    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(transform as RectTransform);
 
     private void SetTint(Color tint)
     {
