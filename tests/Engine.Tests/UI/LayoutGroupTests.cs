@@ -139,16 +139,15 @@ public sealed class LayoutGroupTests
         var ignored = ui.Add<Image>("Badge", new Vector2(7, 7), new Vector2(20, 20), parent.transform).gameObject.AddComponent<LayoutElement>();
         ignored.ignoreLayout = true;
         var second = ui.Add<Image>("Second", Vector2.zero, Vector2.zero, parent.transform);
-        var rebuilder = ui.World.Runtime.Canvases.Layout;
         ui.World.Step();
-        Assert.Equal(1, rebuilder.rebuiltLastFrame);
+        Assert.Equal(1, LayoutRebuilder.rebuiltLastFrame);
         ui.World.Step();
-        Assert.Equal(0, rebuilder.rebuiltLastFrame);
+        Assert.Equal(0, LayoutRebuilder.rebuiltLastFrame);
         Assert.Equal(new Vector2(7, 7), ignored.GetComponent<RectTransform>().anchoredPosition);
 
         first.preferredWidth = 150;
         ui.World.Step();
-        Assert.Equal(1, rebuilder.rebuiltLastFrame);
+        Assert.Equal(1, LayoutRebuilder.rebuiltLastFrame);
         Assert.Equal(150, FromTopLeft(second.rectTransform, parent.rectTransform)[0], 2);
 
         first.gameObject.SetActive(false);

@@ -25,9 +25,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float padding = axis == 0 ? this.padding.horizontal : this.padding.vertical;
         bool across = isVertical ^ (axis == 1);
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
-        foreach (var child in rectChildren)
+        for (int i = 0; i < rectChildren.Count; i++)
         {
-            var (min, preferred, flexible) = ChildSizes(child, axis);
+            var (min, preferred, flexible) = ChildSizes(rectChildren[i], axis);
             if (across)
             {
                 totalMin = Math.Max(min + padding, totalMin);
@@ -58,8 +58,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (across)
         {
             float inner = size - (axis == 0 ? padding.horizontal : padding.vertical);
-            foreach (var child in rectChildren)
+            for (int i = 0; i < rectChildren.Count; i++)
             {
+                var child = rectChildren[i];
                 var (min, preferred, flexible) = ChildSizes(child, axis);
                 float required = Math.Clamp(inner, min, flexible > 0 ? Math.Max(min, size) : Math.Max(min, preferred));
                 float start = GetStartOffset(axis, required);

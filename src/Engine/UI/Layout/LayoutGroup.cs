@@ -40,8 +40,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         _children.Clear();
-        foreach (var child in transform.Children)
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is RectTransform rect && child.gameObject.activeInHierarchy && !LayoutUtility.IsIgnored(child)) _children.Add(rect);
         }
     }

@@ -14,8 +14,10 @@ public sealed class LayoutRebuilder
     private readonly List<RectTransform> _rebuilding = new();
     private bool _busy;
 
-    /// <summary>How many layouts the last frame rebuilt, for tests and the profiler.</summary>
-    public int rebuiltLastFrame { get; private set; }
+    internal int RebuiltLastFrame { get; private set; }
+
+    /// <summary>How many layouts the last frame rebuilt, for tests, benchmarks and the profiler.</summary>
+    public static int rebuiltLastFrame => Current?.RebuiltLastFrame ?? 0;
 
     private static LayoutRebuilder? Current => Runtime.IsRunning ? Runtime.Current.Canvases.Layout : null;
 
@@ -45,7 +47,7 @@ public sealed class LayoutRebuilder
 
     internal void RebuildDirty()
     {
-        rebuiltLastFrame = 0;
+        RebuiltLastFrame = 0;
         if (_dirty.Count == 0) return;
         _rebuilding.AddRange(_dirty);
         _dirty.Clear();
@@ -53,7 +55,7 @@ public sealed class LayoutRebuilder
         {
             if (!root.IsAlive || !root.gameObject.activeInHierarchy) continue;
             Rebuild(root);
-            rebuiltLastFrame++;
+            RebuiltLastFrame++;
         }
         _rebuilding.Clear();
     }
@@ -74,47 +76,42 @@ public sealed class LayoutRebuilder
         }
     }
 
-    private void CalculateInputs(Transform node, bool horizontal)
+    private static void CalculateInputs(Transform node, bool horizontal)
     {
         if (!node.gameObject.activeInHierarchy) return;
-        foreach (var child in node.Children) CalculateInputs(child, horizontal);
-        foreach (var element in Active<ILayoutElement>(node))
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) CalculateInputs(children[i], horizontal);
+        var components = node.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            var component = components[c];
+            if (component is not ILayoutElement element || component is Behaviour { isActiveAndEnabled: false }) continue;
             if (horizontal) element.CalculateLayoutInputHorizontal();
             else element.CalculateLayoutInputVertical();
         }
     }
 
     /// <summary>Fitters on an object size it before its groups place the children inside it.</summary>
-    private void SetLayout(Transform node, bool horizontal)
+    private static void SetLayout(Transform node, bool horizontal)
     {
         if (!node.gameObject.activeInHierarchy) return;
-        var controllers = Active<ILayoutController>(node);
-        foreach (var controller in controllers)
-        {
-            if (controller is ILayoutSelfController) Set(controller, horizontal);
-        }
-        foreach (var controller in controllers)
-        {
-            if (controller is not ILayoutSelfController) Set(controller, horizontal);
-        }
-        foreach (var child in node.Children) SetLayout(child, horizontal);
+        SetControllers(node, horizontal, selfControllers: true);
+        SetControllers(node, horizontal, selfControllers: false);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) SetLayout(children[i], horizontal);
     }
 
-    private static void Set(ILayoutController controller, bool horizontal)
+    private static void SetControllers(Transform node, bool horizontal, bool selfControllers)
     {
-        if (horizontal) controller.SetLayoutHorizontal();
-        else controller.SetLayoutVertical();
-    }
-
-    private static List<T> Active<T>(Transform node) where T : class
-    {
-        var found = new List<T>();
-        foreach (var component in node.gameObject.Components)
+        var components = node.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
-            if (component is T wanted && component is not Behaviour { isActiveAndEnabled: false }) found.Add(wanted);
+            var component = components[c];
+            if (component is not ILayoutController controller || controller is ILayoutSelfController != selfControllers) continue;
+            if (component is Behaviour { isActiveAndEnabled: false }) continue;
+            if (horizontal) controller.SetLayoutHorizontal();
+            else controller.SetLayoutVertical();
         }
-        return found;
     }
 
     /// <summary>The outermost rectangle whose layout depends on <paramref name="rect"/>: up through parents that arrange their children.</summary>
@@ -127,8 +124,10 @@ public sealed class LayoutRebuilder
 
     private static bool HasController(RectTransform rect)
     {
-        foreach (var component in rect.gameObject.Components)
+        var components = rect.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is ILayoutController && component is not Behaviour { enabled: false }) return true;
         }
         return false;
@@ -136,8 +135,10 @@ public sealed class LayoutRebuilder
 
     private static bool HasGroup(RectTransform rect)
     {
-        foreach (var component in rect.gameObject.Components)
+        var components = rect.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is ILayoutGroup && component is not Behaviour { enabled: false }) return true;
         }
         return false;

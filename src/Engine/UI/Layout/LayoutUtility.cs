@@ -18,8 +18,10 @@ public static class LayoutUtility
 
     public static bool IsIgnored(Transform transform)
     {
-        foreach (var component in transform.gameObject.Components)
+        var components = transform.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is ILayoutIgnorer { ignoreLayout: true } and Behaviour { isActiveAndEnabled: true }) return true;
         }
         return false;
@@ -30,8 +32,10 @@ public static class LayoutUtility
     {
         float value = fallback;
         int priority = int.MinValue;
-        foreach (var component in rect.gameObject.Components)
+        var components = rect.gameObject.Components;
+        for (int c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component is not ILayoutElement element || component is Behaviour { isActiveAndEnabled: false }) continue;
             float candidate = read(element);
             if (candidate < 0) continue;
