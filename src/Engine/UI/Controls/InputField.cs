@@ -127,7 +127,8 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
         base.OnDisable();
     }
 
-    protected override void Update()
+    /// <summary>After every Update, so a field focused by a press this frame also takes this frame's typing.</summary>
+    protected override void LateUpdate()
     {
         if (!isFocused) return;
         if (EventSystem.current is { } events && events.currentSelectedGameObject != gameObject)
