@@ -3,20 +3,15 @@ using System.Diagnostics;
 namespace Player.Tests;
 
 /// <summary>
-/// An X display that a window and the input tool can share: the one the tests run under, or else
-/// a private virtual one started here and stopped on dispose.
+/// A private virtual X display for a window and the input tool, started here and stopped on
+/// dispose: on the display the tests share, other tests' windows could take the pointer and keys.
 /// </summary>
 internal sealed class XDisplay : IDisposable
 {
-    private readonly Process? _server;
+    private readonly Process _server;
 
     public XDisplay()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display)
-        {
-            Name = display;
-            return;
-        }
         var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, UseShellExecute = false };
         _server = Process.Start(start)!;
         string? number = _server.StandardOutput.ReadLine();
@@ -46,7 +41,6 @@ internal sealed class XDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server is null) return;
         _server.Kill();
         _server.WaitForExit();
         _server.Dispose();
