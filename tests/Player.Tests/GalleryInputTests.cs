@@ -31,7 +31,11 @@ public sealed class GalleryInputTests : IDisposable
         // first remapped key can otherwise race the keyboard-mapping change it makes for it.
         display.Run("xdotool", "type", "--delay", "100", "x");
         display.Run("xdotool", "key", "--delay", "100", "BackSpace");
-        display.Run("xdotool", "type", "--delay", "100", Astral);
+        foreach (var character in new[] { Astral[..2], Astral[2..] })
+        {
+            display.Run("xdotool", "type", "--delay", "100", character);
+            Thread.Sleep(150);
+        }
         Thread.Sleep(300);
         Click(display, window, Pixel(0, -640));
 
@@ -68,7 +72,7 @@ public sealed class GalleryInputTests : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["DISPLAY"] = display.Name;
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", GalleryData.Create(_root), "--save", Path.Combine(_root, "save"),
-            "--scene", "GalleryInput", "--frames", "480", "--size", "375x667", "--screenshot", shot })
+            "--scene", "GalleryInput", "--frames", "900", "--size", "375x667", "--screenshot", shot })
             start.ArgumentList.Add(argument);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };

@@ -57,6 +57,18 @@ public sealed class PointerEventTests
         Assert.Single(HitsAt(ui, UiFixture.Screen(150, 0)));
     }
 
+    [Fact]
+    public void A_mask_on_fractional_edges_clips_to_the_pixels_inside_it()
+    {
+        using var ui = new UiFixture();
+        var mask = ui.Add<RectMask2D>("Mask", new Vector2(0.6f, -0.4f), new Vector2(100, 100));
+        ui.Add<Image>("Wide", Vector2.zero, new Vector2(400, 400), mask.transform);
+        ui.World.Step();
+
+        var clip = Assert.Single(ui.Canvas.Batch.Parts).Clip!.Value;
+        Assert.Equal((326, 617, 100, 100), (clip.x, clip.y, clip.width, clip.height));
+    }
+
     private sealed class LeftHalfOnly : Behaviour, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => screenPoint.x < 375;

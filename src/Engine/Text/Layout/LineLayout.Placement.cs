@@ -153,7 +153,9 @@ internal sealed partial class LineLayout
         bool bold = _settings.Bold || style.Bold, italic = _settings.Italic || style.Italic;
         var glyph = _atlas.GetOrAdd(face, glyphId, style.Size * scale, bold, italic);
         if (!glyph.HasInk) return new GlyphQuad(new TextRect(x, baseline, advance, 0), -1, default, line);
-        var position = new TextRect(x + glyph.Left / scale, baseline + glyph.Top / scale, glyph.Width / scale, glyph.Height / scale);
+        // The bitmap's corner on a whole pixel of the final scale: a glyph sampled between pixels is blurred.
+        float left = MathF.Round(x * scale + glyph.Left) / scale, top = MathF.Round(baseline * scale + glyph.Top) / scale;
+        var position = new TextRect(left, top, glyph.Width / scale, glyph.Height / scale);
         return new GlyphQuad(position, glyph.Page, glyph.Uv, line);
     }
 

@@ -67,7 +67,7 @@ internal sealed class CanvasBuilder
         _drawn.Add(graphic);
         if (effectiveClip is { } c && !Overlaps(c, graphic.CanvasBounds)) return;
         if (graphic.tintColor.a <= 0) return;
-        RectInt? scissor = effectiveClip is { } clipRect ? RectInt.FromRect(clipRect) : null;
+        RectInt? scissor = effectiveClip is { } clipRect ? Scissor(clipRect) : null;
         if (graphic.TextureParts is not { } parts)
         {
             Batch.Add(graphic.PlacedVertices, graphic.LocalIndices, graphic.mainTexture, graphic.materialForRendering, scissor);
@@ -75,6 +75,14 @@ internal sealed class CanvasBuilder
         }
         foreach (var part in parts)
             Batch.Add(graphic.PlacedVertices, graphic.LocalIndices.Slice(part.IndexStart, part.IndexCount), part.Texture, graphic.materialForRendering, scissor);
+    }
+
+    /// <summary>The pixels whose centres lie inside the clip: rounding outwards would let a one-pixel seam of masked content through.</summary>
+    private static RectInt Scissor(Rect clip)
+    {
+        int xMin = (int)MathF.Round(clip.xMin), yMin = (int)MathF.Round(clip.yMin);
+        int xMax = (int)MathF.Round(clip.xMax), yMax = (int)MathF.Round(clip.yMax);
+        return new RectInt(xMin, yMin, Math.Max(0, xMax - xMin), Math.Max(0, yMax - yMin));
     }
 
     private static Rect Bounds(Rect rect, Matrix4x4 matrix)

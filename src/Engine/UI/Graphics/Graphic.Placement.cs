@@ -12,6 +12,7 @@ public abstract partial class Graphic
     private UIVertex[] _placed = [];
     private Matrix4x4 _placedMatrix;
     private bool _placedStale = true;
+    private float _pixelScale;
 
     /// <summary>Where the canvas drew this graphic last: canvas space is screen pixels from the bottom-left.</summary>
     internal Matrix4x4 CanvasMatrix => _placedMatrix;
@@ -28,6 +29,9 @@ public abstract partial class Graphic
     internal void Place(Matrix4x4 toCanvas, Rect rect, Rect? clip)
     {
         CanvasClip = clip;
+        float pixelScale = PixelScaleOf(toCanvas);
+        if (RastersAtPixelScale && MathF.Abs(pixelScale - _pixelScale) > PixelScaleTolerance) _verticesDirty = true;
+        _pixelScale = pixelScale;
         if (rect != _builtRect)
         {
             _builtRect = rect;
@@ -43,6 +47,21 @@ public abstract partial class Graphic
         _placedMatrix = toCanvas;
         _placedStale = false;
         Transform(toCanvas);
+    }
+
+    private const float PixelScaleTolerance = 1e-3f;
+
+    /// <summary>Whether the mesh depends on how many screen pixels a unit covers (text rasterized to fit), so a scale change rebuilds it.</summary>
+    private protected virtual bool RastersAtPixelScale => false;
+
+    /// <summary>Screen pixels per unit of this graphic's rectangle as last placed: canvas scale and every transform scale between.</summary>
+    private protected float pixelScale => _pixelScale > 0 ? _pixelScale : (canvas ?? GetComponentInParent<Canvas>()?.rootCanvas)?.scaleFactor ?? 1;
+
+    private static float PixelScaleOf(Matrix4x4 toCanvas)
+    {
+        float x = MathF.Sqrt(toCanvas.M11 * toCanvas.M11 + toCanvas.M12 * toCanvas.M12);
+        float y = MathF.Sqrt(toCanvas.M21 * toCanvas.M21 + toCanvas.M22 * toCanvas.M22);
+        return MathF.Max(x, y);
     }
 
     private void Cache(VertexHelper helper)

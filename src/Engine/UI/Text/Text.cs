@@ -147,6 +147,8 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    private protected override bool RastersAtPixelScale => true;
+
     protected override void OnPopulateMesh(VertexHelper vertexHelper)
     {
         vertexHelper.Clear();
@@ -157,7 +159,7 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         var rect = rectTransform.rect;
         var (horizontal, vertical) = Alignment(_alignment);
-        var scale = (canvas ?? GetComponentInParent<Canvas>()?.rootCanvas)?.scaleFactor ?? 1;
+        var scale = pixelScale;
         return new TextLayoutSettings
         {
             Font = font,
