@@ -9,6 +9,7 @@ internal sealed class CanvasRegistry
 
     public EventSystem? EventSystem { get; set; }
     public LayoutRebuilder Layout { get; } = new();
+    public List<Selectable> Selectables { get; } = new();
 
     public IReadOnlyList<Canvas> InDrawingOrder
     {
@@ -46,8 +47,16 @@ internal sealed class CanvasRegistry
         {
             Log.Exception(failure);
         }
+        // Root canvases first: a nested canvas is placed by the frame its root has just set up.
+        UpdateCanvases(roots: true);
+        UpdateCanvases(roots: false);
+    }
+
+    private void UpdateCanvases(bool roots)
+    {
         foreach (var canvas in InDrawingOrder)
         {
+            if (canvas.isRootCanvas != roots) continue;
             try
             {
                 canvas.UpdateFrame();

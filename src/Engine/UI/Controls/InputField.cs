@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// hidden otherwise. The text is shown by <see cref="textComponent"/>, and
 /// <see cref="placeholder"/> while the text is empty.
 /// </summary>
-public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler
+public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, ISubmitHandler
 {
     public sealed class OnChangeEvent : UIEvent<string>
     {
@@ -29,6 +29,7 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     private readonly TextEditBuffer _buffer = new();
     private int _characterLimit;
     private float _blinkStart;
+    private int _keysTakenFrame = -1;
 
     /// <summary>The most characters (user-perceived, so an emoji counts once) the field holds; 0 for no limit.</summary>
     public int characterLimit
@@ -109,6 +110,14 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
     {
     }
 
+    /// <summary>Enter on a field selected from the keyboard starts editing it; that Enter is not also read as ending the edit.</summary>
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (isFocused) return;
+        ActivateInputField();
+        _keysTakenFrame = Runtime.Current.Time.frameCount;
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
     }
@@ -137,9 +146,12 @@ public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHa
             return;
         }
         var input = Runtime.Current.Input;
-        foreach (var press in input.keyPresses)
+        if (_keysTakenFrame != Runtime.Current.Time.frameCount)
         {
-            if (!HandleKey(press)) return;
+            foreach (var press in input.keyPresses)
+            {
+                if (!HandleKey(press)) return;
+            }
         }
         if (input.inputString.Length > 0 && !input.modifiers.HasFlag(KeyModifiers.Control)) Insert(input.inputString);
         Blink();

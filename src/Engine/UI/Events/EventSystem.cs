@@ -22,7 +22,20 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the pointer is over an interface graphic that takes hits.</summary>
     public bool IsPointerOverGameObject() => _pointer.pointerEnter is not null;
 
-    public void SetSelectedGameObject(GameObject? selected) => currentSelectedGameObject = selected;
+    /// <summary>Selects <paramref name="selected"/> (or nothing), telling the object that loses the selection and the one that gains it.</summary>
+    public void SetSelectedGameObject(GameObject? selected)
+    {
+        var previous = currentSelectedGameObject;
+        if (previous == selected) return;
+        currentSelectedGameObject = selected;
+        var data = new BaseEventData { selectedObject = selected };
+        if (previous is { IsAlive: true })
+        {
+            foreach (var handler in previous.GetComponents<IDeselectHandler>()) handler.OnDeselect(data);
+        }
+        if (selected is null) return;
+        foreach (var handler in selected.GetComponents<ISelectHandler>()) handler.OnSelect(data);
+    }
 
     /// <summary>Every graphic under <paramref name="eventData"/>'s position, top-most canvas and graphic first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
@@ -70,6 +83,7 @@ public sealed class EventSystem : Behaviour
             Release(hit.gameObject);
         }
         if (input.pointerHeld && !dragged) DragIfMoved();
+        KeyboardNavigation.Process(this, input);
         if (input.scrollDelta != 0)
         {
             _pointer.scrollDelta = new Vector2(0, input.scrollDelta);

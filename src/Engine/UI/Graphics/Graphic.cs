@@ -130,6 +130,7 @@ public abstract partial class Graphic : Behaviour
     /// <summary>Whether a hit at <paramref name="screenPoint"/> counts: every raycast filter on this object and its parents must agree.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
+        if (!CanvasGroup.AllowsRaycasts(transform)) return false;
         for (var t = transform; t is not null; t = t.parent)
         {
             foreach (var filter in t.gameObject.GetComponents<ICanvasRaycastFilter>())
