@@ -4,8 +4,9 @@
     python3 scripts/unicode/generate_tables.py [/usr/share/unicode]
 
 Reads extracted/DerivedBidiClass.txt (bidi classes, defaults for unassigned code points
-included) and BidiBrackets.txt (paired brackets), and writes the C# table next to the code
-that uses it. The data come from the Debian
+included) and BidiBrackets.txt (paired brackets) for the bidi algorithm, and LineBreak.txt,
+EastAsianWidth.txt, extracted/DerivedGeneralCategory.txt and emoji/emoji-data.txt for line
+breaking, and writes the C# tables next to the code that uses them. The data come from the Debian
 package unicode-data, which scripts/setup.sh installs.
 """
 import os
@@ -84,4 +85,55 @@ def brackets():
 bidi = ranges(os.path.join(DATA, "extracted", "DerivedBidiClass.txt"), "L")
 write_table(os.path.join(ROOT, "src/Engine/Text/Bidi/BidiClassTable.cs"), "Engine.Text", "BidiClassTable",
             "Bidi classes of every code point, and the paired brackets.", "BidiClass", bidi, brackets())
-print(f"bidi classes: {len(bidi)} runs")
+
+
+def code_points(path, wanted):
+    found = set()
+    with open(path, encoding="utf-8") as lines:
+        for line in lines:
+            line = line.split("#", 1)[0].strip()
+            if not line:
+                continue
+            span, value = (field.strip() for field in line.split(";")[:2])
+            if value not in wanted:
+                continue
+            first, _, last = span.partition("..")
+            found.update(range(int(first, 16), int(last or first, 16) + 1))
+    return found
+
+
+def spans(points):
+    out = []
+    for cp in sorted(points):
+        if out and out[-1][1] == cp - 1:
+            out[-1][1] = cp
+        else:
+            out.append([cp, cp])
+    return ",\n        ".join(f"(0x{a:X}, 0x{b:X})" for a, b in out)
+
+
+line_break = ranges(os.path.join(DATA, "LineBreak.txt"), "XX")
+brackets_by_class = set()
+for index, (start, value) in enumerate(line_break):
+    end = line_break[index + 1][0] if index + 1 < len(line_break) else 0x110000
+    if value in ("OP", "CP"):
+        brackets_by_class.update(range(start, end))
+wide = code_points(os.path.join(DATA, "EastAsianWidth.txt"), {"F", "W", "H"})
+pictographic = code_points(os.path.join(DATA, "emoji", "emoji-data.txt"), {"Extended_Pictographic"})
+unassigned = code_points(os.path.join(DATA, "extracted", "DerivedGeneralCategory.txt"), {"Cn"})
+sets = f"""
+    /// <summary>Opening and closing punctuation of East Asian width (full, wide or half), which letters and digits may break against.</summary>
+    public static readonly (int First, int Last)[] EastAsianBrackets =
+    [
+        {spans(brackets_by_class & wide)},
+    ];
+
+    /// <summary>Code points kept for future pictographs (unassigned), which an emoji modifier stays with.</summary>
+    public static readonly (int First, int Last)[] UnassignedPictographs =
+    [
+        {spans(pictographic & unassigned)},
+    ];
+"""
+write_table(os.path.join(ROOT, "src/Engine/Text/Layout/LineBreakClassTable.cs"), "Engine.Text", "LineBreakClassTable",
+            "Line-break classes of every code point, and the sets the pair rules single out.", "LineBreakClass", line_break, sets)
+print(f"bidi classes: {len(bidi)} runs, line-break classes: {len(line_break)} runs")
