@@ -1,21 +1,63 @@
 using KeraLua;
-using LuaBinding;
 
 namespace Pack;
 
-/// <summary>Compiles scripts without running them, and runs the configuration script to read the options the build needs.</summary>
+/// <summary>
+/// Compiles scripts without running them, and runs the configuration script to read the options
+/// the build needs. The configuration runs in a sandbox: only the pure libraries (no os, io,
+/// package, debug, load or host classes), its own pieces for require, and an instruction budget,
+/// so that a game folder cannot make the builder touch the machine or loop forever.
+/// </summary>
 internal sealed class LuaChecks : IDisposable
 {
-    private readonly LuaEnv _env = new();
+    public const long InstructionBudget = 50_000_000;
+
+    // Runs as a Lua function with (source, chunk name, modules, budget). The budget hook is a Lua
+    // function, so the error it raises never unwinds through host frames; once spent it fires on
+    // every instruction, so a script that catches the error still cannot go on.
+    private const string Sandbox = """
+        local source, name, modules, budget = ...
+        local function copy(library)
+            local result = {}
+            for key, value in pairs(library) do result[key] = value end
+            return result
+        end
+        local env = {
+            assert = assert, error = error, ipairs = ipairs, next = next, pairs = pairs, pcall = pcall,
+            select = select, tonumber = tonumber, tostring = tostring, type = type, xpcall = xpcall,
+            rawequal = rawequal, rawget = rawget, rawlen = rawlen, rawset = rawset,
+            getmetatable = getmetatable, setmetatable = setmetatable, print = function() end,
+            string = copy(string), table = copy(table), math = copy(math), utf8 = copy(utf8), coroutine = copy(coroutine),
+        }
+        env._G = env
+        local loaded = {}
+        function env.require(module)
+            local key = string.lower(tostring(module))
+            if loaded[key] == nil then
+                local text = modules[key] or error("module '" .. tostring(module) .. "' is not a script of KelConfig/", 2)
+                loaded[key] = assert(load(text, "@" .. module, "t", env))(module) or true
+            end
+            return loaded[key]
+        end
+        local sethook = debug.sethook
+        sethook(function()
+            sethook(function() error("ran past its budget of " .. budget .. " instructions (an endless loop?)", 2) end, "", 1)
+            error("ran past its budget of " .. budget .. " instructions (an endless loop?)", 2)
+        end, "", budget)
+        local result = assert(load(source, "@" .. name, "t", env))()
+        sethook()
+        return result
+        """;
+
+    private readonly Lua _lua = new(openLibs: false);
 
     /// <exception cref="BuildException">The script does not compile; the message carries Lua's line and reason.</exception>
     public void Compile(StagedAsset script)
     {
-        var state = _env.LuaState;
-        int top = state.GetTop();
-        var status = state.LoadBuffer(script.Data, "@" + script.SourceFile, "t");
-        string message = status == LuaStatus.OK ? "" : state.ToString(-1, false);
-        state.SetTop(top);
+        int top = _lua.GetTop();
+        var status = _lua.LoadBuffer(script.Data, "@" + script.SourceFile, "t");
+        string message = status == LuaStatus.OK ? "" : _lua.ToString(-1, false);
+        _lua.SetTop(top);
         if (status != LuaStatus.OK) throw new BuildException(script.SourceFile, "Lua syntax error: " + message);
     }
 
@@ -23,23 +65,27 @@ internal sealed class LuaChecks : IDisposable
     /// Runs the configuration script and returns its "SecurityAssetBundles" pieces; an absent key
     /// gives the single empty piece, which the client's rule holds by every bundle.
     /// </summary>
-    public string[] SecurityPieces(StagedAsset config, Func<string, byte[]?> configModules)
+    /// <param name="modules">The other configuration scripts by lower-case module name, for require.</param>
+    public string[] SecurityPieces(StagedAsset config, IReadOnlyDictionary<string, byte[]> modules)
     {
-        _env.AddLoader(configModules);
-        object?[] results;
-        try
+        using var lua = new Lua(openLibs: true);
+        if (lua.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1, false));
+        lua.PushBuffer(config.Data);
+        lua.PushString(config.SourceFile);
+        lua.NewTable();
+        foreach (var (name, data) in modules)
         {
-            results = _env.DoString(config.Data, "config");
+            lua.PushBuffer(data);
+            lua.SetField(-2, name);
         }
-        catch (LuaScriptException failure)
-        {
-            throw new BuildException(config.SourceFile, "the configuration script fails: " + failure.Message);
-        }
-        if (results.Length == 0 || results[0] is not ILuaTable options)
-            throw new BuildException(config.SourceFile, "the configuration script must return a table");
-        string pieces = options.Get<string>("SecurityAssetBundles") ?? "";
-        return pieces.Split(';');
+        lua.PushInteger(InstructionBudget);
+        if (lua.PCall(4, 1, 0) != LuaStatus.OK)
+            throw new BuildException(config.SourceFile, "the configuration script fails: " + lua.ToString(-1, false));
+        if (lua.Type(-1) != LuaType.Table) throw new BuildException(config.SourceFile, "the configuration script must return a table");
+        var type = lua.GetField(-1, "SecurityAssetBundles");
+        if (type is not (LuaType.String or LuaType.Nil)) throw new BuildException(config.SourceFile, "SecurityAssetBundles must be a text of pieces separated by ';'");
+        return (type == LuaType.Nil ? "" : lua.ToString(-1, false)).Split(';');
     }
 
-    public void Dispose() => _env.Dispose();
+    public void Dispose() => _lua.Dispose();
 }

@@ -3,7 +3,10 @@ using Spectre.Console;
 
 namespace Pack;
 
-/// <summary>The commands of nv-pack: build, keygen, verify and diff. Each returns 0 on success and 1 with a clear message otherwise.</summary>
+/// <summary>
+/// The commands of nv-pack: build, keygen, verify and diff. Each returns 0 on success, 1 with a
+/// clear message when its inputs are faulty, and 2 when an option is refused.
+/// </summary>
 internal static class PackCommands
 {
     public static RootCommand Create()
@@ -75,7 +78,7 @@ internal static class PackCommands
         var directory = new Argument<string>("dir") { Description = "a build output, a packaged tree or a release tree" };
         var publicKey = new Option<string?>("--public-key") { Description = "PEM public key or player.json to check signatures with (default: the build's data/player.json)" };
         var command = new Command("verify", "check sizes, hashes, bundles and signatures of a built tree") { directory, publicKey };
-        command.SetAction(parse =>
+        command.SetAction(parse => Run(() =>
         {
             var verifier = new TreeVerifier();
             verifier.Verify(parse.GetValue(directory)!, parse.GetValue(publicKey));
@@ -84,7 +87,7 @@ internal static class PackCommands
                 ? $"[green]OK[/]: {verifier.FilesChecked} files checked"
                 : $"[red]{verifier.Problems.Count} problem(s)[/] in {verifier.FilesChecked} files checked");
             return verifier.Problems.Count == 0 ? 0 : 1;
-        });
+        }));
         return command;
     }
 
@@ -106,16 +109,28 @@ internal static class PackCommands
         return command;
     }
 
-    private static int Run(Action action)
+    private static int Run(Action action) => Run(() =>
+    {
+        action();
+        return 0;
+    });
+
+    /// <summary>Every command runs here, so no input, however broken, ends in a stack trace.</summary>
+    private static int Run(Func<int> action)
     {
         try
         {
-            action();
-            return 0;
+            return action();
         }
-        catch (Exception failure) when (failure is BuildException or IOException or UnauthorizedAccessException)
+        catch (OptionException refused)
         {
-            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(failure.Message)}");
+            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(refused.Message)}");
+            return 2;
+        }
+        catch (Exception failure)
+        {
+            string message = failure is BuildException or IOException or UnauthorizedAccessException ? failure.Message : $"{failure.GetType().Name}: {failure.Message}";
+            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(message)}");
             return 1;
         }
     }

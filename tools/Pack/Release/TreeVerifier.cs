@@ -1,5 +1,7 @@
+using System.Security.Cryptography;
 using Engine;
 using NV;
+using Tools;
 
 namespace Pack;
 
@@ -30,18 +32,9 @@ internal sealed class TreeVerifier
 
     private void VerifyPackaged(string data)
     {
-        PlayerSettings settings;
-        try
-        {
-            settings = PlayerSettings.Load(data);
-        }
-        catch (Exception bad) when (bad is IOException or InvalidDataException)
-        {
-            _problems.Add(bad.Message);
-            return;
-        }
+        if (Settings(data) is not { } settings) return;
         var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
-        foreach (var scene in settings.scenes)
+        foreach (var scene in settings.scenes ?? [])
         {
             if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
         }
@@ -52,10 +45,10 @@ internal sealed class TreeVerifier
     private void VerifyRelease(string release, string? publicKeyFile)
     {
         string platform = Path.Combine(release, ResourceConfig.TargetName);
-        string? publicKey = PublicKey(release, publicKeyFile);
-        byte[]? secret = File.Exists(Path.Combine(release, "..", ReleaseLayout.DataFolder, PlayerSettings.FileName))
-            ? SecretKeyOf(PlayerSettings.Load(Path.Combine(release, "..", ReleaseLayout.DataFolder)), "player.json")
-            : null;
+        string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
+        var settings = File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? Settings(data) : null;
+        string? publicKey = PublicKey(settings, publicKeyFile);
+        byte[]? secret = settings is null ? null : SecretKeyOf(settings, "player.json");
         var lists = Directory.Exists(platform) ? Directory.GetFiles(platform, "version_*.txt").Order(StringComparer.Ordinal).ToArray() : [];
         if (lists.Length == 0) _problems.Add($"{platform}: no version_<version>.txt");
         foreach (var list in lists)
@@ -64,7 +57,7 @@ internal sealed class TreeVerifier
             string signature = list + VersionListSignature.Extension;
             if (!File.Exists(signature)) _problems.Add($"{signature}: missing");
             else if (publicKey is null) _problems.Add($"{list}: no public key to check the signature with (pass --public-key)");
-            else if (!VersionListSignature.Verify(File.ReadAllBytes(list), File.ReadAllBytes(signature), publicKey)) _problems.Add($"{signature}: the signature does not match the version list");
+            else if (!VersionListSignature.Verify(File.ReadAllBytes(list), File.ReadAllBytes(signature), publicKey)) _problems.Add($"{signature}: the signature does not match the version list (signed with another key, or the list was changed after signing)");
         }
     }
 
@@ -113,8 +106,13 @@ internal sealed class TreeVerifier
 
     private void VerifyFile(string file, ResourceInfo entry, byte[]? secretKey)
     {
+        long length = new FileInfo(file).Length;
+        if (UnixFiles.KindOf(file) != FileKind.Regular || length != entry.Size)
+        {
+            _problems.Add($"{file}: {length} bytes, the version file says {entry.Size}");
+            return;
+        }
         byte[] bytes = File.ReadAllBytes(file);
-        if (bytes.Length != entry.Size) _problems.Add($"{file}: {bytes.Length} bytes, the version file says {entry.Size}");
         string hash = NV.ContentHash.Of(bytes);
         if (hash != entry.Hash) _problems.Add($"{file}: content hash {hash}, the version file says {entry.Hash}");
         if (!entry.FullName.EndsWith(PackFormat.Extension, StringComparison.Ordinal)) return;
@@ -145,7 +143,7 @@ internal sealed class TreeVerifier
             foreach (var missing in listed.Except(bundles)) _problems.Add($"{file}: the manifest lacks {missing}");
             foreach (var extra in bundles.Except(listed)) _problems.Add($"{file}: the manifest lists {extra}, which the version file does not");
         }
-        catch (Exception bad) when (bad is InvalidDataException or InvalidOperationException)
+        catch (Exception bad) when (bad is InvalidDataException or InvalidOperationException or ArgumentException)
         {
             _problems.Add($"{file}: unreadable manifest: {bad.Message}");
         }
@@ -165,20 +163,53 @@ internal sealed class TreeVerifier
         return null;
     }
 
-    private string? PublicKey(string release, string? publicKeyFile)
+    private PlayerSettings? Settings(string data)
     {
-        if (publicKeyFile is not null)
+        try
         {
-            if (!File.Exists(publicKeyFile))
-            {
-                _problems.Add($"{publicKeyFile}: missing");
-                return null;
-            }
-            return Path.GetFileName(publicKeyFile) == PlayerSettings.FileName
-                ? PlayerSettings.Load(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!).versionListPublicKey
-                : File.ReadAllText(publicKeyFile);
+            return PlayerSettings.Load(data);
         }
-        string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
-        return File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? PlayerSettings.Load(data).versionListPublicKey : null;
+        catch (Exception bad) when (bad is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _problems.Add(bad.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The public key to check signatures with, when there is one that is a P-256 key; says what is wrong otherwise.</summary>
+    private string? PublicKey(PlayerSettings? packaged, string? publicKeyFile)
+    {
+        string source = publicKeyFile is null ? "the public key in player.json" : publicKeyFile;
+        string? pem;
+        if (publicKeyFile is null) pem = packaged?.versionListPublicKey;
+        else if (!File.Exists(publicKeyFile) || UnixFiles.KindOf(publicKeyFile) != FileKind.Regular)
+        {
+            _problems.Add($"{publicKeyFile}: missing");
+            return null;
+        }
+        else if (Path.GetFileName(publicKeyFile) == PlayerSettings.FileName)
+        {
+            pem = Settings(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!)?.versionListPublicKey;
+            source = $"the public key in {publicKeyFile}";
+        }
+        else pem = File.ReadAllText(publicKeyFile);
+        if (pem is null) return null;
+        if (PublicKeyProblem(pem) is not { } problem) return pem;
+        _problems.Add($"{source} {problem}");
+        return null;
+    }
+
+    private static string? PublicKeyProblem(string pem)
+    {
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (Exception bad) when (bad is ArgumentException or CryptographicException)
+        {
+            return "is not a P-256 public key in PEM form";
+        }
+        return key.KeySize == 256 ? null : $"is not a P-256 key (it is a {key.KeySize}-bit key)";
     }
 }
