@@ -8,7 +8,7 @@ namespace Pack;
 /// </summary>
 internal static class SourcePaths
 {
-    public static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
+    public static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
 
     /// <summary>
     /// Every file below <paramref name="folder"/> matching <paramref name="pattern"/>, sorted so that

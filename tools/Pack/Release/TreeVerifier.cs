@@ -34,6 +34,7 @@ internal sealed class TreeVerifier
     {
         if (Settings(data) is not { } settings) return;
         var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
+        if (settings.scenes is null) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scenes must be a list of scene paths");
         foreach (var scene in settings.scenes ?? [])
         {
             if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
