@@ -20,6 +20,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
+        CheckPlatform(options.Platform);
         var output = new OutputFolder(options.Out, options.Game);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
@@ -57,7 +58,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName);
         }
 
-        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan));
+        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
         layout.Write(manifest, built, cache);
@@ -74,6 +75,13 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             throw new OptionException("--version", $"'{version}' is not major.minor.revision");
         if (parts.Any(p => !int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
             throw new OptionException("--version", $"'{version}' has a part above {int.MaxValue}, which clients cannot compare");
+    }
+
+    /// <summary>The platform names a folder of the output, so only the names players read are taken.</summary>
+    private static void CheckPlatform(string platform)
+    {
+        if (!ApplicationInfo.DesktopPlatformFolders.Contains(platform))
+            throw new BuildException("--platform", $"'{platform}' is not a platform folder; use {string.Join(" or ", ApplicationInfo.DesktopPlatformFolders)}");
     }
 
     private PackingRules? ReadPackingRules()
@@ -150,7 +158,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
     {
         if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
-        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous), old.fullName);
+        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
         if (!File.Exists(file)) return null;
         byte[] bytes = File.ReadAllBytes(file);
         string hash = NV.ContentHash.Of(bytes);

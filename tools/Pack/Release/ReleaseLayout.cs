@@ -18,9 +18,9 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     private static readonly DateTime s_fixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public string DataTree => Path.Combine(output.FullPath, DataFolder);
-    public string ReleaseTree => ReleaseTreeOf(output.FullPath);
+    public string ReleaseTree => ReleaseTreeOf(output.FullPath, options.Platform);
 
-    public static string ReleaseTreeOf(string output) => Path.Combine(output, ReleaseFolder, ResourceConfig.TargetName);
+    public static string ReleaseTreeOf(string output, string platform) => Path.Combine(output, ReleaseFolder, platform);
 
     public static string VersionListName(string version) => $"version_{version}.txt";
 
@@ -29,8 +29,8 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         string staging = output.PrepareStaging();
         byte[] versionList = VersionList(manifest, bundles);
         string data = Path.Combine(staging, DataFolder);
-        string packaged = Path.Combine(data, ResourceConfig.TargetName);
-        string release = Path.Combine(staging, ReleaseFolder, ResourceConfig.TargetName);
+        string packaged = Path.Combine(data, options.Platform);
+        string release = ReleaseTreeOf(staging, options.Platform);
 
         WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);

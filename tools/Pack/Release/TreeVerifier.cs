@@ -14,6 +14,8 @@ internal sealed class TreeVerifier
 {
     private readonly List<string> _problems = new();
 
+    /// <summary>The platform folder the trees are checked in; the one of the player on this machine unless set.</summary>
+    public string Platform { get; init; } = ResourceConfig.TargetName;
     public IReadOnlyList<string> Problems => _problems;
     public int FilesChecked { get; private set; }
 
@@ -26,8 +28,8 @@ internal sealed class TreeVerifier
             VerifyRelease(Path.Combine(directory, ReleaseLayout.ReleaseFolder), publicKeyFile);
         }
         else if (File.Exists(Path.Combine(directory, PlayerSettings.FileName))) VerifyPackaged(directory);
-        else if (Directory.Exists(Path.Combine(directory, ResourceConfig.TargetName))) VerifyRelease(directory, publicKeyFile);
-        else _problems.Add($"{directory}: neither a build output, a packaged tree (player.json) nor a release tree ({ResourceConfig.TargetName}/)");
+        else if (Directory.Exists(Path.Combine(directory, Platform))) VerifyRelease(directory, publicKeyFile);
+        else _problems.Add($"{directory}: neither a build output, a packaged tree (player.json) nor a release tree ({Platform}/)");
     }
 
     private void VerifyPackaged(string data)
@@ -39,13 +41,13 @@ internal sealed class TreeVerifier
         {
             if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
         }
-        string platform = Path.Combine(data, ResourceConfig.TargetName);
+        string platform = Path.Combine(data, Platform);
         VerifyList(platform, Path.Combine(platform, ResourceBase.VersionFileName), key, missingLanguagesAllowed: true);
     }
 
     private void VerifyRelease(string release, string? publicKeyFile)
     {
-        string platform = Path.Combine(release, ResourceConfig.TargetName);
+        string platform = Path.Combine(release, Platform);
         string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
         var settings = File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? Settings(data) : null;
         string? publicKey = PublicKey(settings, publicKeyFile);
