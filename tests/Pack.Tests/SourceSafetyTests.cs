@@ -82,6 +82,7 @@ public sealed class SourceSafetyTests : IDisposable
     [InlineData("while true do end", "ran past its budget")]
     [InlineData("while true do pcall(function() while true do end end) end", "ran past its budget")]
     [InlineData("local t = {} for i = 1, 1e12 do t[#t % 8 + 1] = i end", "ran past its budget")]
+    [InlineData("local s = string.rep('x', 1 << 30) return { SecurityAssetBundles = s }", "not enough memory")]
     [InlineData("return { SecurityAssetBundles = os.getenv('HOME') }", "global 'os'")]
     [InlineData("io.open('/tmp/nv-pack-sandbox-escape', 'w') return {}", "global 'io'")]
     [InlineData("return load('return 1')()", "global 'load'")]

@@ -5,12 +5,14 @@ namespace Pack;
 /// <summary>
 /// Compiles scripts without running them, and runs the configuration script to read the options
 /// the build needs. The configuration runs in a sandbox: only the pure libraries (no os, io,
-/// package, debug, load or host classes), its own pieces for require, and an instruction budget,
-/// so that a game folder cannot make the builder touch the machine or loop forever.
+/// package, debug, load or host classes), its own pieces for require, an instruction budget and
+/// a memory limit, so that a game folder cannot make the builder touch the machine, loop forever
+/// or take all its memory.
 /// </summary>
 internal sealed class LuaChecks : IDisposable
 {
     public const long InstructionBudget = 50_000_000;
+    public const long MemoryLimitBytes = 256L * 1024 * 1024;
 
     // Runs as a Lua function with (source, chunk name, modules, budget). The budget hook is a Lua
     // function, so the error it raises never unwinds through host frames; once spent it fires on
@@ -68,7 +70,9 @@ internal sealed class LuaChecks : IDisposable
     /// <param name="modules">The other configuration scripts by lower-case module name, for require.</param>
     public string[] SecurityPieces(StagedAsset config, IReadOnlyDictionary<string, byte[]> modules)
     {
-        using var lua = new Lua(openLibs: true);
+        var memory = new LuaMemoryLimit(MemoryLimitBytes);
+        using var lua = new Lua(memory.Allocator, IntPtr.Zero);
+        lua.OpenLibs();
         if (lua.LoadString(Sandbox, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1, false));
         lua.PushBuffer(config.Data);
         lua.PushString(config.SourceFile);
@@ -84,7 +88,9 @@ internal sealed class LuaChecks : IDisposable
         if (lua.Type(-1) != LuaType.Table) throw new BuildException(config.SourceFile, "the configuration script must return a table");
         var type = lua.GetField(-1, "SecurityAssetBundles");
         if (type is not (LuaType.String or LuaType.Nil)) throw new BuildException(config.SourceFile, "SecurityAssetBundles must be a text of pieces separated by ';'");
-        return (type == LuaType.Nil ? "" : lua.ToString(-1, false)).Split(';');
+        string[] pieces = (type == LuaType.Nil ? "" : lua.ToString(-1, false)).Split(';');
+        GC.KeepAlive(memory);
+        return pieces;
     }
 
     public void Dispose() => _lua.Dispose();
