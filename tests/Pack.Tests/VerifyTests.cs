@@ -15,6 +15,7 @@ public sealed class VerifyTests : IDisposable
         { "null scenes", "data/player.json", "scenes must be a list" },
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
+        { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
         { "P-384 public key", "data/player.json", "the public key in player.json is not a P-256 key" },
         { "garbage public key", "data/player.json", "the public key in player.json is not a P-256 public key" },
     };
@@ -33,6 +34,10 @@ public sealed class VerifyTests : IDisposable
             case "null scenes": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": null, \"unused\": [")); break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
+            case "FIFO for a list":
+                File.Delete(path);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
             case "P-384 public key":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP384))
                     File.WriteAllText(path, WithPublicKey(settings, other.ExportSubjectPublicKeyInfoPem()));

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using NV;
+using Tools;
 
 namespace Pack;
 
@@ -159,7 +160,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
         string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
-        if (!File.Exists(file)) return null;
+        if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
         byte[] bytes = File.ReadAllBytes(file);
         string hash = NV.ContentHash.Of(bytes);
         return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)

@@ -12,6 +12,9 @@ namespace Pack;
 /// </summary>
 internal sealed class TreeVerifier
 {
+    private const long MaxListBytes = 64L * 1024 * 1024;
+    private const long MaxSignatureBytes = 4096;
+    private const long MaxKeyBytes = 64 * 1024;
     private readonly List<string> _problems = new();
 
     /// <summary>The platform folder the trees are checked in; the one of the player on this machine unless set.</summary>
@@ -60,7 +63,9 @@ internal sealed class TreeVerifier
             string signature = list + VersionListSignature.Extension;
             if (!File.Exists(signature)) _problems.Add($"{signature}: missing");
             else if (publicKey is null) _problems.Add($"{list}: no public key to check the signature with (pass --public-key)");
-            else if (!VersionListSignature.Verify(File.ReadAllBytes(list), File.ReadAllBytes(signature), publicKey)) _problems.Add($"{signature}: the signature does not match the version list (signed with another key, or the list was changed after signing)");
+            else if (ReadPlain(list, MaxListBytes) is { } listBytes && ReadPlain(signature, MaxSignatureBytes) is { } signatureBytes
+                && !VersionListSignature.Verify(listBytes, signatureBytes, publicKey))
+                _problems.Add($"{signature}: the signature does not match the version list (signed with another key, or the list was changed after signing)");
         }
     }
 
@@ -71,7 +76,8 @@ internal sealed class TreeVerifier
             _problems.Add($"{listPath}: missing");
             return;
         }
-        var lines = File.ReadAllText(listPath).Split('\n');
+        if (ReadPlain(listPath, MaxListBytes) is not { } listBytes) return;
+        var lines = System.Text.Encoding.UTF8.GetString(listBytes).Split('\n');
         var entries = new List<ResourceInfo>();
         try
         {
@@ -136,10 +142,9 @@ internal sealed class TreeVerifier
 
     private void VerifyManifest(string file, HashSet<string> listed)
     {
-        if (!File.Exists(file)) return;
+        if (!File.Exists(file) || ReadPlain(file, int.MaxValue) is not { } bytes) return;
         try
         {
-            byte[] bytes = File.ReadAllBytes(file);
             var entry = PackReader.ReadEntries(bytes, file).Single(e => e.Path == AssetBundleManifest.AssetName.ToLowerInvariant());
             var manifest = AssetBundleManifest.FromJson(bytes.AsSpan((int)entry.Offset, (int)entry.Length).ToArray(), file);
             var bundles = manifest.GetAllAssetBundles().ToHashSet(StringComparer.Ordinal);
@@ -163,6 +168,15 @@ internal sealed class TreeVerifier
         {
         }
         _problems.Add($"{source}: secretKey is not the base64 of 32 bytes");
+        return null;
+    }
+
+    /// <summary>The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block and a huge file would not fit.</summary>
+    private byte[]? ReadPlain(string path, long maxBytes)
+    {
+        if (UnixFiles.KindOf(path) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
+        else if (new FileInfo(path).Length is var length && length > maxBytes) _problems.Add($"{path}: {length:N0} bytes, more than such a file can hold ({maxBytes:N0})");
+        else return File.ReadAllBytes(path);
         return null;
     }
 
@@ -195,7 +209,7 @@ internal sealed class TreeVerifier
             pem = Settings(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!)?.versionListPublicKey;
             source = $"the public key in {publicKeyFile}";
         }
-        else pem = File.ReadAllText(publicKeyFile);
+        else pem = ReadPlain(publicKeyFile, MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
         if (pem is null) return null;
         if (PublicKeyProblem(pem) is not { } problem) return pem;
         _problems.Add($"{source} {problem}");
