@@ -11,9 +11,10 @@ public sealed class PathGlobTests
     public void Matching_takes_linear_time_however_many_double_stars_the_glob_has(string pattern, int doubleStars)
     {
         Assert.Equal(doubleStars, pattern.Split("**").Length - 1);
-        var glob = new PathGlob(pattern);
         var path = "/" + string.Join('/', Enumerable.Repeat("segment", 400)) + "/end.txt";
-        glob.IsMatch(path);
+        // Only the matcher's own code is warmed up; the glob under test is matched for the first time below.
+        new PathGlob("/warm/**/up").IsMatch(path);
+        var glob = new PathGlob(pattern);
 
         var clock = Stopwatch.StartNew();
         var matched = glob.IsMatch(path);
