@@ -82,6 +82,8 @@ public sealed class SourceSafetyTests : IDisposable
     [InlineData("while true do end", "ran past its budget")]
     [InlineData("while true do pcall(function() while true do end end) end", "ran past its budget")]
     [InlineData("local t = {} for i = 1, 1e12 do t[#t % 8 + 1] = i end", "ran past its budget")]
+    [InlineData("coroutine.wrap(function() while true do end end)()", "ran past its budget")]
+    [InlineData("setmetatable({}, { __gc = function() while true do end end }) return {}", "__gc is not available")]
     [InlineData("local s = string.rep('x', 1 << 30) return { SecurityAssetBundles = s }", "not enough memory")]
     [InlineData("return { SecurityAssetBundles = os.getenv('HOME') }", "global 'os'")]
     [InlineData("io.open('/tmp/nv-pack-sandbox-escape', 'w') return {}", "global 'io'")]
@@ -97,6 +99,25 @@ public sealed class SourceSafetyTests : IDisposable
         Assert.Contains(detail, refusal.Message);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
         Assert.False(File.Exists("/tmp/nv-pack-sandbox-escape"));
+    }
+
+    [Fact]
+    public void AResultWhoseMetatableLoopsIsReadWithoutIt()
+    {
+        _game.Write("KelConfig/KelConfig.lua", "return setmetatable({ SecurityAssetBundles = 'scripts' }, { __index = function() while true do end end })");
+        var clock = Stopwatch.StartNew();
+        _game.Build();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void AConfigurationStuckInsideOneLibraryCallEndsAtTheTimeLimit()
+    {
+        var config = new StagedAsset("config", "text", """string.find(string.rep("a", 20), string.rep("a*", 10) .. "b") return {}"""u8.ToArray(), "KelConfig/KelConfig.lua");
+        using var lua = new LuaChecks(TimeSpan.FromSeconds(1));
+        var clock = Stopwatch.StartNew();
+        Assert.Contains("did not finish within 1 s", Assert.Throws<BuildException>(() => lua.SecurityPieces(config, new Dictionary<string, byte[]>())).Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
     }
 
     [Fact]

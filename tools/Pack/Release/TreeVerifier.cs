@@ -199,7 +199,7 @@ internal sealed class TreeVerifier
         string source = publicKeyFile is null ? "the public key in player.json" : publicKeyFile;
         string? pem;
         if (publicKeyFile is null) pem = packaged?.versionListPublicKey;
-        else if (!File.Exists(publicKeyFile) || UnixFiles.KindOf(publicKeyFile) != FileKind.Regular)
+        else if (!File.Exists(publicKeyFile))
         {
             _problems.Add($"{publicKeyFile}: missing");
             return null;
