@@ -47,6 +47,16 @@ public sealed class RulesFileTests : IDisposable
     }
 
     [Fact]
+    public void A_rules_file_that_is_a_FIFO_is_refused_without_waiting_for_a_writer()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", _file)) mkfifo.WaitForExit();
+
+        var error = Assert.Throws<RulesException>(() => RulesLoader.Load(_file));
+
+        Assert.Contains("not a plain file", error.Message);
+    }
+
+    [Fact]
     public void A_missing_rules_file_is_named()
     {
         var error = Assert.Throws<RulesException>(() => RulesLoader.Load(_file));

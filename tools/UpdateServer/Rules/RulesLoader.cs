@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Tools;
 using UpdateServer.Faults;
 using UpdateServer.Login;
 
@@ -8,6 +9,8 @@ namespace UpdateServer.Rules;
 /// <summary>Reads and checks rules documents; every complaint names the file and the key.</summary>
 public static class RulesLoader
 {
+    private const long MaxRulesBytes = 16L * 1024 * 1024;
+
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
         PropertyNameCaseInsensitive = false,
@@ -26,6 +29,11 @@ public static class RulesLoader
         string text;
         try
         {
+            // Reading a FIFO would wait for a writer for ever.
+            if (File.Exists(file) && UnixFiles.KindOf(file) != FileKind.Regular)
+                throw new RulesException($"{file}: cannot read the rules file: it is not a plain file");
+            if (File.Exists(file) && new FileInfo(file).Length > MaxRulesBytes)
+                throw new RulesException($"{file}: cannot read the rules file: it is larger than {MaxRulesBytes / (1024 * 1024)} MiB");
             text = File.ReadAllText(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
