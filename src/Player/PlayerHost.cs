@@ -72,8 +72,11 @@ internal sealed class PlayerHost
         try
         {
             var settings = PlayerSettings.Load(_options.DataPath);
-            if (settings.scenes is not null && settings.scenes.All(s => s is not null)) return settings;
-            Console.Error.WriteLine($"ERROR {Path.Combine(_options.DataPath, PlayerSettings.FileName)}: scenes must be a list of scene paths");
+            string? problem = settings.scenes is null || settings.scenes.Any(s => s is null) ? "scenes must be a list of scene paths"
+                : settings.scenes.FirstOrDefault(LeavesDataFolder) is { } outside ? $"the scene '{outside}' lies outside the packaged data folder"
+                : null;
+            if (problem is null) return settings;
+            Console.Error.WriteLine($"ERROR {Path.Combine(_options.DataPath, PlayerSettings.FileName)}: {problem}");
         }
         catch (Exception failure) when (failure is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -81,6 +84,9 @@ internal sealed class PlayerHost
         }
         return null;
     }
+
+    private static bool LeavesDataFolder(string scene) =>
+        Path.IsPathRooted(scene) || scene.Replace('\\', '/').Split('/').Contains("..");
 
     private bool ReportScreenshot(Runtime runtime, RaylibWindow? window, ScreenshotFile? screenshot)
     {

@@ -28,6 +28,8 @@ public sealed class PlayerSetupTests : IDisposable
         { "no frames", ["--frames", "0"], "--frames 0 is not a number of frames" },
         { "null scenes", ["--settings", """{ "scenes": null }"""], "scenes must be a list of scene paths" },
         { "null scene", ["--settings", """{ "scenes": [null] }"""], "scenes must be a list of scene paths" },
+        { "scene outside the data", ["--settings", """{ "scenes": ["../../../etc/hostname"] }"""], "lies outside the packaged data folder" },
+        { "absolute scene", ["--settings", """{ "scenes": ["/etc/hostname"] }"""], "lies outside the packaged data folder" },
     };
 
     [Theory]
