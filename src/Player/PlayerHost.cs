@@ -69,6 +69,13 @@ internal sealed class PlayerHost
 
     private PlayerSettings? LoadSettings()
     {
+        string path = Path.Combine(_options.DataPath, PlayerSettings.FileName);
+        // A FIFO or a device reports no length; opening one to read could wait for ever.
+        if (new FileInfo(path) is { Exists: true, Length: 0 })
+        {
+            Console.Error.WriteLine($"ERROR {path}: is empty or not a plain file");
+            return null;
+        }
         try
         {
             var settings = PlayerSettings.Load(_options.DataPath);
@@ -76,7 +83,7 @@ internal sealed class PlayerHost
                 : settings.scenes.FirstOrDefault(LeavesDataFolder) is { } outside ? $"the scene '{outside}' lies outside the packaged data folder"
                 : null;
             if (problem is null) return settings;
-            Console.Error.WriteLine($"ERROR {Path.Combine(_options.DataPath, PlayerSettings.FileName)}: {problem}");
+            Console.Error.WriteLine($"ERROR {path}: {problem}");
         }
         catch (Exception failure) when (failure is IOException or InvalidDataException or UnauthorizedAccessException)
         {

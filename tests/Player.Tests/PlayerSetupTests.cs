@@ -30,6 +30,7 @@ public sealed class PlayerSetupTests : IDisposable
         { "null scene", ["--settings", """{ "scenes": [null] }"""], "scenes must be a list of scene paths" },
         { "scene outside the data", ["--settings", """{ "scenes": ["../../../etc/hostname"] }"""], "lies outside the packaged data folder" },
         { "absolute scene", ["--settings", """{ "scenes": ["/etc/hostname"] }"""], "lies outside the packaged data folder" },
+        { "settings that are a FIFO", ["--settings", "fifo"], "is empty or not a plain file" },
     };
 
     [Theory]
@@ -37,6 +38,12 @@ public sealed class PlayerSetupTests : IDisposable
     public void ABadSetupIsOneMessageAndExit2(string setup, string[] change, string message)
     {
         string data = change[0] == "--settings" ? Data(change[1]) : Data();
+        if (change[1] == "fifo")
+        {
+            File.Delete(Path.Combine(data, "player.json"));
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(data, "player.json"));
+            mkfifo.WaitForExit();
+        }
         var arguments = new List<string> { "--data", data, "--save", Save, "--headless", "--frames", "3" };
         if (change[0] != "--settings")
         {
