@@ -58,9 +58,9 @@ internal static class PackCommands
         table.AddRow("bundles re-used", report.Reused.Count.ToString());
         table.AddRow("source bytes", report.SourceBytes.ToString("N0"));
         table.AddRow("bundle bytes", report.BundleBytes.ToString("N0"));
-        table.AddRow("manifest", Markup.Escape(report.ManifestFullName));
-        table.AddRow("packaged tree", Markup.Escape(report.DataTree));
-        table.AddRow("release tree", Markup.Escape(report.ReleaseTree));
+        table.AddRow("manifest", ConsoleText.Plain(report.ManifestFullName));
+        table.AddRow("packaged tree", ConsoleText.Plain(report.DataTree));
+        table.AddRow("release tree", ConsoleText.Plain(report.ReleaseTree));
         table.AddRow("time", $"{elapsed.TotalSeconds:0.00} s");
         AnsiConsole.Write(table);
     }
@@ -72,7 +72,7 @@ internal static class PackCommands
         command.SetAction(parse => Run(() =>
         {
             SigningKeys.Generate(parse.GetValue(output)!);
-            AnsiConsole.MarkupLine($"Keys written to [bold]{Markup.Escape(parse.GetValue(output)!)}[/]; keep secret.key and sign.pem private.");
+            AnsiConsole.MarkupLine($"Keys written to [bold]{ConsoleText.Plain(parse.GetValue(output)!)}[/]; keep secret.key and sign.pem private.");
         }));
         return command;
     }
@@ -87,7 +87,7 @@ internal static class PackCommands
         {
             var verifier = new TreeVerifier { Platform = parse.GetValue(platform)! };
             verifier.Verify(parse.GetValue(directory)!, parse.GetValue(publicKey));
-            foreach (var problem in verifier.Problems) AnsiConsole.MarkupLine($"[red]{Markup.Escape(problem)}[/]");
+            foreach (var problem in verifier.Problems) AnsiConsole.MarkupLine($"[red]{ConsoleText.Plain(problem)}[/]");
             AnsiConsole.MarkupLine(verifier.Problems.Count == 0
                 ? $"[green]OK[/]: {verifier.FilesChecked} files checked"
                 : $"[red]{verifier.Problems.Count} problem(s)[/] in {verifier.FilesChecked} files checked");
@@ -106,7 +106,7 @@ internal static class PackCommands
             var changes = TreeDiff.Compare(parse.GetValue(oldTree)!, parse.GetValue(newTree)!);
             var table = new Table().AddColumns("change", "file", "old bytes", "new bytes");
             foreach (var change in changes)
-                table.AddRow(change.Change.ToString(), Markup.Escape(change.Path), change.OldSize.ToString("N0"), change.NewSize.ToString("N0"));
+                table.AddRow(change.Change.ToString(), ConsoleText.Plain(change.Path), change.OldSize.ToString("N0"), change.NewSize.ToString("N0"));
             AnsiConsole.Write(table);
             long bytes = changes.Where(c => c.Change != TreeDiff.Change.Removed).Sum(c => c.NewSize);
             AnsiConsole.MarkupLine($"{changes.Count} file(s) differ; {bytes:N0} bytes to download");
@@ -140,13 +140,13 @@ internal static class PackCommands
         }
         catch (OptionException refused)
         {
-            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(refused.Message)}");
+            AnsiConsole.MarkupLine($"[red]error:[/] {ConsoleText.Plain(refused.Message)}");
             return 2;
         }
         catch (Exception failure)
         {
             string message = failure is BuildException or IOException or UnauthorizedAccessException ? failure.Message : $"{failure.GetType().Name}: {failure.Message}";
-            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(message)}");
+            AnsiConsole.MarkupLine($"[red]error:[/] {ConsoleText.Plain(message)}");
             return 1;
         }
     }
