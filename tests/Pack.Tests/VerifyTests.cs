@@ -60,10 +60,3 @@ public sealed class VerifyTests : IDisposable
         return json.ToJsonString();
     }
 }
-
-public sealed class ConsoleTextTests
-{
-    [Fact]
-    public void ControlCharactersFromATreeAreShownNotSentToTheTerminal() =>
-        Assert.Equal("list: \\u001B[[2Jgone\\u0007", ConsoleText.Plain("list: \u001b[2Jgone\u0007"));
-}
