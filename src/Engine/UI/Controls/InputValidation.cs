@@ -28,34 +28,35 @@ internal static class InputValidation
     public static string Filter(InputContentType type, bool multiLine, string text, int position, string inserted, int room)
     {
         var taken = new StringBuilder();
+        var context = new Context(position == 0, text.AsSpan(position).StartsWith("-"), text.Contains('.'), text.Contains('@'));
         var elements = StringInfo.GetTextElementEnumerator(inserted);
         while (elements.MoveNext() && room != 0)
         {
             string element = (string)elements.Current;
-            string before = string.Concat(text.AsSpan(0, position), taken.ToString());
-            string after = text[position..];
-            if (!Accepts(type, multiLine, before, after, element)) continue;
+            if (!Accepts(type, multiLine, context, element)) continue;
             taken.Append(element);
+            context = context with { AtStart = false, HasDot = context.HasDot || element == ".", HasAt = context.HasAt || element == "@" };
             if (room > 0) room--;
         }
         return taken.ToString();
     }
 
-    private static bool Accepts(InputContentType type, bool multiLine, string before, string after, string element)
+    /// <summary>What the rules need to know of the text around the insertion point, kept up to date as characters are taken.</summary>
+    private readonly record struct Context(bool AtStart, bool MinusFollows, bool HasDot, bool HasAt);
+
+    private static bool Accepts(InputContentType type, bool multiLine, Context context, string element)
     {
         if (element is "\n" or "\r\n" or "\r") return multiLine && type is InputContentType.Standard;
         var rune = Rune.GetRuneAt(element, 0);
         if (Rune.IsControl(rune)) return false;
+        bool minus = rune.Value == '-' && context.AtStart && !context.MinusFollows;
         return type switch
         {
-            InputContentType.IntegerNumber => IsDigit(rune) || rune.Value == '-' && before.Length == 0 && !after.StartsWith('-'),
-            InputContentType.DecimalNumber => IsDigit(rune)
-                || rune.Value == '-' && before.Length == 0 && !after.StartsWith('-')
-                || rune.Value == '.' && !before.Contains('.') && !after.Contains('.'),
+            InputContentType.IntegerNumber => IsDigit(rune) || minus,
+            InputContentType.DecimalNumber => IsDigit(rune) || minus || rune.Value == '.' && !context.HasDot,
             InputContentType.Alphanumeric => element.Length == rune.Utf16SequenceLength && IsAsciiLetterOrDigit(rune),
             InputContentType.EmailAddress => element.Length == rune.Utf16SequenceLength
-                && (IsAsciiLetterOrDigit(rune) || EmailSymbols.Contains((char)rune.Value) && rune.IsBmp
-                    || rune.Value == '@' && !before.Contains('@') && !after.Contains('@')),
+                && (IsAsciiLetterOrDigit(rune) || rune.IsBmp && EmailSymbols.Contains((char)rune.Value) || rune.Value == '@' && !context.HasAt),
             _ => true,
         };
     }
