@@ -86,6 +86,20 @@ public sealed class LayoutGroupTests
     }
 
     [Fact]
+    public void Nonsense_grid_settings_lay_out_without_failing_or_leaving_non_numbers()
+    {
+        using var ui = new UiFixture();
+        var parent = ui.Add<Image>("Grid", Vector2.zero, new Vector2(400, 300));
+        var grid = parent.gameObject.AddComponent<GridLayoutGroup>();
+        (grid.cellSize, grid.spacing, grid.constraintCount, grid.padding) = (new Vector2(-50, 0), new Vector2(-10, -10), 0, new RectOffset(-500, 900, 0, 0));
+        var cells = Enumerable.Range(0, 5).Select(i => ui.Add<Image>($"Cell {i}", Vector2.zero, Vector2.zero, parent.transform).rectTransform).ToArray();
+        ui.World.Step();
+
+        Assert.Equal(1, grid.constraintCount);
+        Assert.All(cells, c => Assert.True(float.IsFinite(c.anchoredPosition.x) && float.IsFinite(c.anchoredPosition.y) && float.IsFinite(c.sizeDelta.x)));
+    }
+
+    [Fact]
     public void A_content_size_fitter_sizes_a_group_to_its_children()
     {
         using var ui = new UiFixture();

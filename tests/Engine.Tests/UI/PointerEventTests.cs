@@ -142,6 +142,28 @@ public sealed class PointerEventTests
         Assert.True(content.anchoredPosition.y > 0, $"content at {content.anchoredPosition.y}");
     }
 
+    [Fact]
+    public void The_wheel_over_a_sideways_row_inside_a_list_scrolls_the_list()
+    {
+        using var ui = new UiFixture();
+        var list = ui.Add<Image>("List", Vector2.zero, new Vector2(300, 300)).gameObject.AddComponent<ScrollRect>();
+        var content = ui.Add<Image>("Content", Vector2.zero, new Vector2(300, 1200), list.transform).rectTransform;
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        (list.content, list.horizontal) = (content, false);
+        var row = ui.Add<Image>("Row", new Vector2(0, -150), new Vector2(300, 100), content).gameObject.AddComponent<ScrollRect>();
+        var rowContent = ui.Add<Image>("Tiles", Vector2.zero, new Vector2(900, 100), row.transform).rectTransform;
+        (row.content, row.vertical) = (rowContent, false);
+        ui.World.Step();
+
+        ui.Input.MovePointer(UiFixture.Screen(0, 0));
+        ui.Input.Scroll(-1);
+        ui.World.Step();
+
+        Assert.True(content.anchoredPosition.y > 0, $"list at {content.anchoredPosition.y}");
+        Assert.Equal(0, rowContent.anchoredPosition.x);
+    }
+
     [Theory]
     [InlineData(0x1F600, "\U0001F600")]
     [InlineData(0x29E3D, "\U00029E3D")]

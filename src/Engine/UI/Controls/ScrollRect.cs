@@ -102,9 +102,18 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
+    /// <summary>
+    /// The wheel scrolls vertically; a view that only scrolls sideways does so with it, unless it
+    /// sits inside a view that scrolls vertically, which then takes the wheel (rows inside a list).
+    /// </summary>
     public void OnScroll(PointerEventData eventData)
     {
         if (content is null) return;
+        if (!vertical && transform.parent?.gameObject.GetComponentInParent<ScrollRect>() is { vertical: true, isActiveAndEnabled: true } outer)
+        {
+            outer.OnScroll(eventData);
+            return;
+        }
         var delta = eventData.scrollDelta * scrollSensitivity * 20;
         if (!vertical && horizontal) delta = new Vector2(delta.y, 0);
         // The wheel turned towards the user (a negative delta) moves the content up, bringing what lies below into view.
