@@ -13,22 +13,40 @@ public sealed class GalleryInputTests : IDisposable
     /// <summary>Window pixel of a canvas point on the 375 x 667 window (half scale, y up from the centre).</summary>
     private static (int X, int Y) Pixel(float x, float y) => ((int)(187.5f + x / 2), (int)(333.5f - y / 2));
 
+    /// <summary>
+    /// The input tool types a character missing from the keyboard map by remapping a spare key
+    /// for it, and now and then the window reads the key before the new map: the character never
+    /// reaches the window at all. A run where that happened is run again (up to three runs); a
+    /// fault of the client's own, such as a character split into the wrong UTF-16 units, fails
+    /// every run.
+    /// </summary>
     [Fact]
     public void A_quick_click_and_typed_astral_characters_come_through_the_window()
     {
+        const int Runs = 3;
+        string? fault = null;
+        for (int run = 1; run <= Runs; run++)
+        {
+            fault = ClickAndType(run);
+            if (fault is null) return;
+        }
+        Assert.Fail($"{Runs} runs, the last: {fault}");
+    }
+
+    /// <summary>One run of the player: a quick click on the toggle, the astral characters typed into the field; null when the screenshot shows both.</summary>
+    private string? ClickAndType(int run)
+    {
         using var display = new XDisplay();
-        string shot = Path.Combine(_root, "input.png");
+        string shot = Path.Combine(_root, $"input-{run}.png");
         using var player = StartPlayer(display, shot);
         string window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^Gallery$").Split('\n')[0].Trim();
         Thread.Sleep(1000);
 
         var toggle = Pixel(-300, -250);
         Click(display, window, toggle);
-        var field = Pixel(0, -358);
-        Click(display, window, field);
+        Click(display, window, Pixel(0, -358));
         Thread.Sleep(300);
-        // A plain key and Backspace first: they come through the window too, and the input tool's
-        // first remapped key can otherwise race the keyboard-mapping change it makes for it.
+        // A plain key and Backspace first: they come through the window too.
         display.Run("xdotool", "type", "--delay", "100", "x");
         display.Run("xdotool", "key", "--delay", "100", "BackSpace");
         foreach (var character in new[] { Astral[..2], Astral[2..] })
@@ -43,11 +61,11 @@ public sealed class GalleryInputTests : IDisposable
         Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}");
         var image = PngImage.Load(shot);
         Assert.Equal(((byte)0x2E, (byte)0xAD, (byte)0x4B), image[toggle.X, toggle.Y]);
-        AssertSameText(image, typed: Pixel(0, -358), preset: Pixel(0, -436));
+        return DifferentText(image, typed: Pixel(0, -358), preset: Pixel(0, -436));
     }
 
-    /// <summary>The typed field draws exactly what the field holding the same text from the document draws.</summary>
-    private static void AssertSameText(PngImage image, (int X, int Y) typed, (int X, int Y) preset)
+    /// <summary>Null when the typed field draws exactly what the field holding the same text from the document draws.</summary>
+    private static string? DifferentText(PngImage image, (int X, int Y) typed, (int X, int Y) preset)
     {
         int ink = 0, differing = 0;
         for (int dy = -13; dy <= 13; dy++)
@@ -60,8 +78,8 @@ public sealed class GalleryInputTests : IDisposable
                 if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) differing++;
             }
         }
-        Assert.True(ink > 40, $"only {ink} dark pixels in the typed field");
-        Assert.True(differing == 0, $"{differing} pixels differ between the typed and the preset text");
+        if (ink <= 40) return $"only {ink} dark pixels in the typed field";
+        return differing == 0 ? null : $"{differing} pixels differ between the typed and the preset text";
     }
 
     private static void Click(XDisplay display, string window, (int X, int Y) at) =>
