@@ -12,8 +12,10 @@ dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 
 out=build/sample
 dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game game --version 1.0.0 --out "$out"
-# The gallery scenes name loose sprites; they are opened without the game's bundles.
+# The gallery scenes name loose sprites, and its plain labels inline pictures from the built-in
+# resource folder; they are opened without the game's bundles.
 mkdir -p "$out/data/Assets/Game" && cp -r game/Assets/Game/Gallery "$out/data/Assets/Game/Gallery"
+cp -r game/Assets/Resources "$out/data/Assets/Resources"
 
 runner=()
 if [ -z "${DISPLAY:-}" ]; then

@@ -13,6 +13,7 @@ public sealed class GalleryTextTests : IDisposable
     private static readonly (byte R, byte G, byte B) Background = (0x1E, 0x1E, 0x28);
     /// <summary>The tabs between gallery pages take the top 52 canvas units.</summary>
     private const int TabStripBottom = 27;
+    private const int FootTabsTop = 644;
     private readonly string _root = Directory.CreateTempSubdirectory("nv-gallery-text-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -33,7 +34,7 @@ public sealed class GalleryTextTests : IDisposable
         }
         var arabic = rects.Single(r => r.Name == "Arabic").Rect;
         Assert.Equal(0, CountInk(image, arabic.Left, arabic.Top, arabic.Left + 40, arabic.Bottom)); // right-to-left text sits on the right
-        for (int y = TabStripBottom; y < image.Height; y++)
+        for (int y = TabStripBottom; y < FootTabsTop; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
