@@ -43,15 +43,26 @@ public class NvButton : Button, IGuideSelectable
 
     public override void OnPointerClick(PointerEventData eventData)
     {
-        if (Input.touchCount > 1) return;
-        if (_throttle)
-        {
-            var now = DateTime.UtcNow;
-            if ((now - current).TotalMilliseconds < _clickInterval * 1000) return;
-            current = now;
-        }
+        if (Input.touchCount > 1 || !Accepted()) return;
         RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "button");
         base.OnPointerClick(eventData);
+    }
+
+    /// <summary>Enter or Space on the selected button is a click too: throttled and reported alike.</summary>
+    public override void OnSubmit(BaseEventData eventData)
+    {
+        if (!Accepted()) return;
+        RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "button");
+        base.OnSubmit(eventData);
+    }
+
+    private bool Accepted()
+    {
+        if (!_throttle) return true;
+        var now = DateTime.UtcNow;
+        if ((now - current).TotalMilliseconds < _clickInterval * 1000) return false;
+        current = now;
+        return true;
     }
 
     protected override void OnEnable()

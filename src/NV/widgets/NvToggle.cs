@@ -25,6 +25,12 @@ public class NvToggle : Toggle, IGuideSelectable
         RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "toggle");
     }
 
+    public override void OnSubmit(BaseEventData eventData)
+    {
+        base.OnSubmit(eventData);
+        RuntimeRef.LuaManager?.GetClickAction()?.Invoke(this, "toggle");
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

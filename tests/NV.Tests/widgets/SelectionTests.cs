@@ -72,6 +72,15 @@ public sealed class SelectionTests : IDisposable
         _screen.Input.extraTouches = 0;
         Assert.Equal("Play:button,Sound:toggle", Clicks(manager));
         Assert.Equal(1, received);
+
+        foreach (var (selected, key) in new[] { (button.gameObject, KeyCode.Return), (toggle.gameObject, KeyCode.Space) })
+        {
+            EventSystem.current!.SetSelectedGameObject(selected);
+            _screen.Input.PressKey(key);
+            _screen.Step();
+        }
+        Assert.Equal("Play:button,Sound:toggle,Play:button,Sound:toggle", Clicks(manager));
+        Assert.Equal((2, false), (received, toggle.isOn));
     }
 
     [Fact]
