@@ -28,9 +28,9 @@ public static class NvSelectableRegistry
     }
 
     /// <summary>The selectable registered under <paramref name="name"/> while its object is alive and active; otherwise null.</summary>
-    public static Selectable? GetSelectable(string name)
+    public static Selectable? GetSelectable(string? name)
     {
-        if (!s_RegistryData.TryGetValue(name, out var entry)) return null;
+        if (name is null || !s_RegistryData.TryGetValue(name, out var entry)) return null;
         return entry is Selectable { IsAlive: true, gameObject.activeInHierarchy: true } selectable ? selectable : null;
     }
 }

@@ -48,6 +48,7 @@ public sealed class SelectionTests : IDisposable
         first.guideName = null!;
         Assert.Equal("", first.guideName);
         Assert.Null(NvSelectableRegistry.GetSelectable("missing"));
+        Assert.Null(NvSelectableRegistry.GetSelectable(null));
     }
 
     [Fact]

@@ -189,5 +189,12 @@ public sealed class TextWidgetTests : IDisposable
         label.text = "Only text";
         _screen.Step();
         Assert.All(pictures, p => Assert.False(p.GetComponent<Image>()!.enabled));
+
+        _screen.World.Runtime.Assets = new LooseFileAssets(Path.Combine(_screen.World.Runtime.App.dataPath));
+        label.funLoadSprite = null;
+        label.text = "<quad name=../../../../etc/passwd size=40 width=1 /> and <quad name=missing size=40% width=1 />";
+        _screen.Step();
+        Assert.Contains(_screen.World.LogLines, l => l.StartsWith("[NvText] Pictures: the picture '../../../../etc/passwd' could not be loaded"));
+        Assert.Equal(new Vector2(40, 40), ((RectTransform)label.transform.GetChild(1)!).sizeDelta);
     }
 }
