@@ -117,8 +117,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     /// <summary>
     /// One copy of the template's item per option, each a step of the item's height below the one
-    /// before. Every copy is made before any is wired, and each gets its own change event, since a
-    /// copy would otherwise share the event (and its receivers) of the item it was copied from.
+    /// before. Every copy is made before any is wired, and each gets a fresh change event, so that no
+    /// receiver a game added to the template's item fires for an option.
     /// </summary>
     private void FillItems(Toggle item, string? labelPath)
     {
