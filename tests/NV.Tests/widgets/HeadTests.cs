@@ -9,25 +9,6 @@ public sealed class HeadTests : IDisposable
 
     public void Dispose() => _screen.Dispose();
 
-    /// <summary>Keeps what the graphic built last and counts the builds.</summary>
-    private sealed class MeshProbe : Behaviour, IMeshModifier
-    {
-        public List<UIVertex> Vertices { get; } = new();
-        public int Builds { get; private set; }
-
-        public void ModifyMesh(VertexHelper vertexHelper)
-        {
-            Builds++;
-            Vertices.Clear();
-            var vertex = default(UIVertex);
-            for (int i = 0; i < vertexHelper.currentVertCount; i++)
-            {
-                vertexHelper.PopulateUIVertex(ref vertex, i);
-                Vertices.Add(vertex);
-            }
-        }
-    }
-
     // A 200 x 400 picture of which the head is centred on (100, 100) from the top-left.
     private (Head Head, MeshProbe Probe) Shown(HeadType type, float factor, bool textured = true)
     {

@@ -70,6 +70,27 @@ public sealed class TextWidgetTests : IDisposable
         Assert.Equal(["first", "second", "first", "second"], clicked);
     }
 
+    [Fact]
+    public void The_link_under_the_pointer_takes_the_hover_colour()
+    {
+        var label = Label("Links", Vector2.zero, TextAlignmentOptions.Left, "<link=\"a\">AAAA</link> and <link=\"b\">BBBB</link>");
+        label.color = Color.white;
+        label.gameObject.AddComponent<TMPLink>().hoverColor = new Color(1, 0, 0, 1);
+        var probe = label.gameObject.AddComponent<MeshProbe>();
+        _screen.Step();
+        Color32 Colour(int character) => probe.Vertices[label.textInfo.characterInfo[character].index * 4].color;
+
+        var centre = label.textInfo.linkInfo[0].boxes[0].center;
+        _screen.Input.MovePointer(WidgetScreen.Screen(centre.x, centre.y));
+        _screen.Step(2);
+        Assert.Equal((255, 0, 0), (Colour(0).r, Colour(0).g, Colour(0).b));
+        Assert.Equal((255, 255, 255), (Colour(9).r, Colour(9).g, Colour(9).b));
+
+        _screen.Input.MovePointer(WidgetScreen.Screen(0, 300));
+        _screen.Step(2);
+        Assert.Equal((255, 255, 255), (Colour(0).r, Colour(0).g, Colour(0).b));
+    }
+
     [Theory]
     [InlineData("copy__@@__ABC", "ABC", null)]
     [InlineData("openUrl__@@__", "", null)]
