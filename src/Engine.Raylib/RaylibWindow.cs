@@ -26,6 +26,8 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public RaylibRenderer Renderer { get; }
+
+    public void SetTitle(string title) => SetWindowTitle(title);
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
 

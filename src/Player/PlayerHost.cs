@@ -13,6 +13,7 @@ internal sealed class PlayerHost
     public const int ExitBadScene = 3;
 
     private readonly PlayerOptions _options;
+    private readonly StartupTimings _timings = new();
 
     public PlayerHost(PlayerOptions options)
     {
@@ -21,18 +22,23 @@ internal sealed class PlayerHost
 
     public int Run()
     {
+        // the window takes longest to open, so the settings are read meanwhile and name it after
+        var settingsRead = Task.Run(() => PlayerSettings.Load(_options.DataPath));
+        using var window = _options.Headless ? null : new RaylibWindow("", _options.Size);
+        _timings.Mark("window");
         PlayerSettings settings;
         try
         {
-            settings = PlayerSettings.Load(_options.DataPath);
+            settings = settingsRead.GetAwaiter().GetResult();
         }
         catch (Exception failure) when (failure is IOException or InvalidDataException)
         {
             Console.Error.WriteLine($"ERROR {failure.Message}");
             return ExitBadSetup;
         }
+        window?.SetTitle(settings.productName);
+        _timings.Mark("settings");
 
-        using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size);
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -48,7 +54,9 @@ internal sealed class PlayerHost
 
         runtime.Screen.SetSafeArea(_options.SafeArea);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
+        _timings.Mark("runtime");
         if (!LoadFirstScene(runtime)) return ExitBadScene;
+        _timings.Mark("first scene");
         RunFrames(runtime, window);
         return ReportScreenshot(runtime, window) ? ExitOk : ExitBadSetup;
     }
@@ -94,6 +102,12 @@ internal sealed class PlayerHost
                 if (_options.ScreenshotPath is not null && frame == _options.Frames - 1) window.Renderer.RequestScreenshot(_options.ScreenshotPath);
             }
             runtime.Step();
+            if (frame == 0) _timings.Mark("first frame");
+            if (_options.WaitFor is not null && GameObject.Find(_options.WaitFor) is not null)
+            {
+                ReportShown(runtime, frame + 1);
+                break;
+            }
             if (window is null) Pace(pacer, frame + 1);
         }
         if (_options.ScreenshotPath is not null && window is not null && window.Renderer.ScreenshotWritten is null)
@@ -101,6 +115,12 @@ internal sealed class PlayerHost
             window.Renderer.RequestScreenshot(_options.ScreenshotPath);
             runtime.Step();
         }
+    }
+
+    private void ReportShown(Runtime runtime, int frames)
+    {
+        _timings.Mark($"until '{_options.WaitFor}' shown");
+        runtime.Log.Info($"Start-up: '{_options.WaitFor}' shown after {_timings.Total:0} ms, in frame {frames} ({_timings}; peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB)");
     }
 
     /// <summary>Keeps a headless run at the frame rate a window would have, so timers behave alike.</summary>
