@@ -28,6 +28,7 @@ end
 function Init()
     Engine.Log.Info("[Sample] Init")
     buildHome()
+    require("dev.Smoke").Run()
 end
 
 function Free()

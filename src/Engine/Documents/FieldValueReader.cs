@@ -34,7 +34,20 @@ internal sealed class FieldValueReader
             if (!members.TryGetValue(property.Name, out var member))
                 throw Fault(memberPath, $"{target.GetType().Name} has no field '{property.Name}'");
             if (IsReference(property.Value)) QueueMemberReference(property.Value, memberPath, member, target);
-            else member.Set(target, ReadValue(property.Value, member.Type, memberPath, s_noReference));
+            else Assign(member, target, ReadValue(property.Value, member.Type, memberPath, s_noReference), memberPath);
+        }
+    }
+
+    /// <summary>A property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    private void Assign(SerializedMember member, object target, object? value, JsonPath path)
+    {
+        try
+        {
+            member.Set(target, value);
+        }
+        catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is ArgumentException argument)
+        {
+            throw Fault(path, argument.Message);
         }
     }
 
@@ -86,7 +99,7 @@ internal sealed class FieldValueReader
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
 
     private void QueueMemberReference(JsonElement element, JsonPath path, SerializedMember member, object target) =>
-        ReadValue(element, member.Type, path, resolved => member.Set(target, resolved));
+        ReadValue(element, member.Type, path, resolved => Assign(member, target, resolved, path));
 
     private object? QueueReference(JsonElement element, Type type, JsonPath path, Action<object> assignLater)
     {

@@ -78,4 +78,14 @@ public sealed class SampleScriptTests : IDisposable
 
         Assert.InRange(go.transform.localEulerAngles.z, 44f, 46f);
     }
+
+    [Fact]
+    public void The_sample_casts_a_ray_and_converts_an_interface_rectangle_from_Lua()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Contains("[Sample] Init"));
+
+        Assert.Contains("[Smoke] ray hit SmokeProbe at distance 9.50, normal (0, 0, -1)", LogLines);
+        Assert.Contains("[Smoke] interface rect (10, 20, 100, 50) on a 750x1334 screen is (10, 1264, 100, 50)", LogLines);
+    }
 }

@@ -20,6 +20,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
+        CheckPlatform(options.Platform);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
         var previous = BuildCache.Load(options.Previous);
@@ -56,7 +57,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName);
         }
 
-        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan));
+        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
         var layout = new ReleaseLayout(options, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
         layout.Write(manifest, built, cache);
@@ -70,6 +71,13 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var parts = version.Split('.');
         if (parts.Length != 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
             throw new BuildException("--version", $"'{version}' is not major.minor.revision");
+    }
+
+    /// <summary>The platform names a folder of the output, so only the names players read are taken.</summary>
+    private static void CheckPlatform(string platform)
+    {
+        if (!ApplicationInfo.DesktopPlatformFolders.Contains(platform))
+            throw new BuildException("--platform", $"'{platform}' is not a platform folder; use {string.Join(" or ", ApplicationInfo.DesktopPlatformFolders)}");
     }
 
     private PackingRules? ReadPackingRules()
@@ -146,7 +154,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
     {
         if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
-        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous), old.fullName);
+        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
         if (!File.Exists(file)) return null;
         byte[] bytes = File.ReadAllBytes(file);
         string hash = NV.ContentHash.Of(bytes);

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Engine;
+using NV;
 using Spectre.Console;
 
 namespace Pack;
@@ -25,7 +27,8 @@ internal static class PackCommands
         var signKey = new Option<string?>("--sign-key") { Description = "PEM file with the P-256 private key version lists are signed with" };
         var languages = new Option<string?>("--package-languages") { Description = "comma-separated languages shipped in the package (default: game.json)" };
         var previous = new Option<string?>("--previous") { Description = "the output of an earlier build whose unchanged bundles are re-used" };
-        var command = new Command("build", "build the game's bundles, version files and trees") { game, version, output, secretKey, signKey, languages, previous };
+        var platform = PlatformOption("the platform folder the trees are built for");
+        var command = new Command("build", "build the game's bundles, version files and trees") { game, version, output, secretKey, signKey, languages, previous, platform };
         command.SetAction(parse => Run(() =>
         {
             var options = new BuildOptions(parse.GetValue(game)!, parse.GetValue(version)!, parse.GetValue(output)!)
@@ -34,6 +37,7 @@ internal static class PackCommands
                 SignKeyFile = parse.GetValue(signKey),
                 PackageLanguages = parse.GetValue(languages)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
                 Previous = parse.GetValue(previous),
+                Platform = parse.GetValue(platform)!,
             };
             BuildReport? report = null;
             var started = System.Diagnostics.Stopwatch.StartNew();
@@ -74,10 +78,11 @@ internal static class PackCommands
     {
         var directory = new Argument<string>("dir") { Description = "a build output, a packaged tree or a release tree" };
         var publicKey = new Option<string?>("--public-key") { Description = "PEM public key or player.json to check signatures with (default: the build's data/player.json)" };
-        var command = new Command("verify", "check sizes, hashes, bundles and signatures of a built tree") { directory, publicKey };
+        var platform = PlatformOption("the platform folder the tree was built for");
+        var command = new Command("verify", "check sizes, hashes, bundles and signatures of a built tree") { directory, publicKey, platform };
         command.SetAction(parse =>
         {
-            var verifier = new TreeVerifier();
+            var verifier = new TreeVerifier { Platform = parse.GetValue(platform)! };
             verifier.Verify(parse.GetValue(directory)!, parse.GetValue(publicKey));
             foreach (var problem in verifier.Problems) AnsiConsole.MarkupLine($"[red]{Markup.Escape(problem)}[/]");
             AnsiConsole.MarkupLine(verifier.Problems.Count == 0
@@ -104,6 +109,17 @@ internal static class PackCommands
             AnsiConsole.MarkupLine($"{changes.Count} file(s) differ; {bytes:N0} bytes to download");
         }));
         return command;
+    }
+
+    private static Option<string> PlatformOption(string description)
+    {
+        var option = new Option<string>("--platform")
+        {
+            Description = $"{description}; by default the one the player on this machine reads",
+            DefaultValueFactory = _ => ResourceConfig.TargetName,
+        };
+        option.AcceptOnlyFromAmong([.. ApplicationInfo.DesktopPlatformFolders]);
+        return option;
     }
 
     private static int Run(Action action)

@@ -18,9 +18,9 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
     private static readonly DateTime s_fixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public string DataTree => Path.Combine(options.Out, DataFolder);
-    public string ReleaseTree => ReleaseTreeOf(options.Out);
+    public string ReleaseTree => ReleaseTreeOf(options.Out, options.Platform);
 
-    public static string ReleaseTreeOf(string output) => Path.Combine(output, ReleaseFolder, ResourceConfig.TargetName);
+    public static string ReleaseTreeOf(string output, string platform) => Path.Combine(output, ReleaseFolder, platform);
 
     public static string VersionListName(string version) => $"version_{version}.txt";
 
@@ -32,8 +32,8 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
 
         byte[] versionList = VersionList(manifest, bundles);
         string data = Path.Combine(staging, DataFolder);
-        string packaged = Path.Combine(data, ResourceConfig.TargetName);
-        string release = Path.Combine(staging, ReleaseFolder, ResourceConfig.TargetName);
+        string packaged = Path.Combine(data, options.Platform);
+        string release = ReleaseTreeOf(staging, options.Platform);
 
         WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
@@ -56,7 +56,7 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
     /// </summary>
     private byte[] Signature(byte[] versionList, string output)
     {
-        string existing = Path.Combine(ReleaseTreeOf(output), VersionListName(options.Version));
+        string existing = Path.Combine(ReleaseTreeOf(output, options.Platform), VersionListName(options.Version));
         string existingSignature = existing + VersionListSignature.Extension;
         if (File.Exists(existing) && File.Exists(existingSignature) && File.ReadAllBytes(existing).AsSpan().SequenceEqual(versionList))
         {

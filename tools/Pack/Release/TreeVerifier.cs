@@ -12,6 +12,8 @@ internal sealed class TreeVerifier
 {
     private readonly List<string> _problems = new();
 
+    /// <summary>The platform folder the trees are checked in; the one of the player on this machine unless set.</summary>
+    public string Platform { get; init; } = ResourceConfig.TargetName;
     public IReadOnlyList<string> Problems => _problems;
     public int FilesChecked { get; private set; }
 
@@ -24,8 +26,8 @@ internal sealed class TreeVerifier
             VerifyRelease(Path.Combine(directory, ReleaseLayout.ReleaseFolder), publicKeyFile);
         }
         else if (File.Exists(Path.Combine(directory, PlayerSettings.FileName))) VerifyPackaged(directory);
-        else if (Directory.Exists(Path.Combine(directory, ResourceConfig.TargetName))) VerifyRelease(directory, publicKeyFile);
-        else _problems.Add($"{directory}: neither a build output, a packaged tree (player.json) nor a release tree ({ResourceConfig.TargetName}/)");
+        else if (Directory.Exists(Path.Combine(directory, Platform))) VerifyRelease(directory, publicKeyFile);
+        else _problems.Add($"{directory}: neither a build output, a packaged tree (player.json) nor a release tree ({Platform}/)");
     }
 
     private void VerifyPackaged(string data)
@@ -45,13 +47,13 @@ internal sealed class TreeVerifier
         {
             if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
         }
-        string platform = Path.Combine(data, ResourceConfig.TargetName);
+        string platform = Path.Combine(data, Platform);
         VerifyList(platform, Path.Combine(platform, ResourceBase.VersionFileName), key, missingLanguagesAllowed: true);
     }
 
     private void VerifyRelease(string release, string? publicKeyFile)
     {
-        string platform = Path.Combine(release, ResourceConfig.TargetName);
+        string platform = Path.Combine(release, Platform);
         string? publicKey = PublicKey(release, publicKeyFile);
         byte[]? secret = File.Exists(Path.Combine(release, "..", ReleaseLayout.DataFolder, PlayerSettings.FileName))
             ? SecretKeyOf(PlayerSettings.Load(Path.Combine(release, "..", ReleaseLayout.DataFolder)), "player.json")
@@ -77,17 +79,18 @@ internal sealed class TreeVerifier
         }
         var lines = File.ReadAllText(listPath).Split('\n');
         var entries = new List<ResourceInfo>();
+        int index = 0;
         try
         {
             _ = new ResourceVersionInfo(lines[0]);
-            for (int i = 1; i < lines.Length; i++)
+            for (index = 1; index < lines.Length; index++)
             {
-                if (lines[i].Length > 0) entries.Add(new ResourceInfo(lines[i]));
+                if (lines[index].Length > 0) entries.Add(new ResourceInfo(lines[index]));
             }
         }
         catch (FormatException bad)
         {
-            _problems.Add($"{listPath}: {bad.Message}");
+            _problems.Add(new VersionFileException(listPath, index + 1, bad.Message).Message);
             return;
         }
         if (entries.Count == 0)
