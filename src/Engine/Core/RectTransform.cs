@@ -123,6 +123,17 @@ public sealed class RectTransform : Transform
         OnTransformChanged();
     }
 
-    protected override void OnTransformChanged() => LayoutChanged?.Invoke(this);
-    protected override void OnParentChanged() => LayoutChanged?.Invoke(this);
+    protected override void OnTransformChanged()
+    {
+        UI.CanvasRegistry.Changed();
+        LayoutChanged?.Invoke(this);
+    }
+
+    protected override void OnParentChanged()
+    {
+        UI.CanvasRegistry.Changed();
+        LayoutChanged?.Invoke(this);
+    }
+
+    protected override void OnChildrenReordered() => UI.CanvasRegistry.Changed();
 }

@@ -81,8 +81,17 @@ public abstract partial class Graphic : Behaviour
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
-    public virtual void SetMaterialDirty() => _materialDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        CanvasRegistry.Changed();
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+        _materialDirty = true;
+        CanvasRegistry.Changed();
+    }
 
     /// <summary>Runs the canvas's rebuild of this graphic: geometry and material when marked.</summary>
     public virtual void Rebuild(CanvasUpdate update)
@@ -157,6 +166,8 @@ public abstract partial class Graphic : Behaviour
     }
 
     protected override void OnEnable() => SetAllDirty();
+
+    internal override void OnActiveAndEnabledChanged() => CanvasRegistry.Changed();
 
     private void SetTint(Color tint)
     {
