@@ -106,9 +106,11 @@ public abstract partial class Graphic : Behaviour
         var helper = s_vertexHelper;
         helper.Clear();
         if (rectTransform.rect.width >= 0 && rectTransform.rect.height >= 0) OnPopulateMesh(helper);
-        foreach (var modifier in GetComponents<IMeshModifier>())
+        // Indexed, without a copy: a rebuild of an unmodified graphic allocates nothing.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (modifier is not Behaviour { isActiveAndEnabled: false }) modifier.ModifyMesh(helper);
+            if (components[i] is IMeshModifier modifier && components[i].IsAlive && components[i] is not Behaviour { isActiveAndEnabled: false }) modifier.ModifyMesh(helper);
         }
         Cache(helper);
         _verticesDirty = false;
