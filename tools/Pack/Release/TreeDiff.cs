@@ -1,3 +1,5 @@
+using Tools;
+
 namespace Pack;
 
 /// <summary>
@@ -30,8 +32,12 @@ internal static class TreeDiff
     private static Dictionary<string, FileInfo> Files(string root) =>
         Directory.Exists(root)
             ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => (Path: SourcePaths.Relative(root, f), File: f))
-                .Where(f => f.Path != SourceStamps.FileName).ToDictionary(f => f.Path, f => new FileInfo(f.File), StringComparer.Ordinal)
+                .Where(f => f.Path != SourceStamps.FileName).ToDictionary(f => f.Path, f => Plain(f.File), StringComparer.Ordinal)
             : throw new DirectoryNotFoundException($"{root}: no such folder");
+
+    // Reading a FIFO would block until a writer came.
+    private static FileInfo Plain(string file) =>
+        UnixFiles.KindOf(file) == FileKind.Regular ? new FileInfo(file) : throw new IOException($"{file}: not a plain file");
 
     private static bool SameBytes(FileInfo a, FileInfo b) =>
         a.Length == b.Length && File.ReadAllBytes(a.FullName).AsSpan().SequenceEqual(File.ReadAllBytes(b.FullName));
