@@ -8,9 +8,7 @@ public sealed partial class LuaEnv
     // Filled by finalizer threads, drained on the environment's own thread.
     private readonly ConcurrentQueue<int> _droppedReferences = new();
 
-    internal LuaTable ReferenceTable(int index) => new(this, ReferenceAt(index));
-
-    internal LuaFunction ReferenceFunction(int index) => new(this, ReferenceAt(index));
+    internal LuaTable ReferenceTable(int index) => new(this, ReferenceAt(_interpreter.State, index));
 
     internal void Release(int reference)
     {
@@ -20,9 +18,8 @@ public sealed partial class LuaEnv
 
     internal void ReleaseLater(int reference) => _droppedReferences.Enqueue(reference);
 
-    private int ReferenceAt(int index)
+    private static int ReferenceAt(KeraLua.Lua state, int index)
     {
-        var state = _interpreter.State;
         state.PushCopy(index);
         return state.Ref(LuaRegistry.Index);
     }

@@ -1,8 +1,10 @@
 using System.Text;
 using KeraLua;
 using LuaBinding.FastCalls;
+using LuaBinding.Guards;
 using LuaBinding.Methods;
 using LuaBinding.Namespaces;
+using LuaBinding.Values;
 
 namespace LuaBinding;
 
@@ -15,7 +17,11 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private static LuaEnv? _shared;
 
     private readonly NLua.Lua _interpreter;
+    private readonly HostObjects _hostObjects;
+    private readonly HostFailures _failures;
+    private readonly GuardScript _guards;
     private readonly StateHelpers _helpers;
+    private readonly InterpreterGuards _interpreterGuards;
     private readonly GenericMethods _genericMethods;
     private readonly FastMethods _fastMethods;
     private readonly ObjectIndex _objectIndex;
@@ -26,11 +32,19 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     public LuaEnv(string? startupChunk = null)
     {
         _interpreter = new NLua.Lua();
-        _interpreter.State.Encoding = Encoding.UTF8;
-        _messageHandler = CaptureError;
-        _helpers = new StateHelpers(this, _messageHandler);
+        var state = _interpreter.State;
+        state.Encoding = Encoding.UTF8;
+        _hostObjects = new HostObjects(_interpreter);
+        _failures = new HostFailures(state);
+        _capture = CaptureError;
+        _expired = WatchdogExpired;
+        _guards = new GuardScript(state, _failures, _expired, _capture);
+        _helpers = new StateHelpers(state, _guards);
+        _interpreterGuards = new InterpreterGuards(_hostObjects, _failures);
+        GuardInterpreter();
         _searcher = SearchLoaders;
         InstallSearcher();
+        LoadTextOnly();
         _genericMethods = new GenericMethods(this);
         _fastMethods = new FastMethods(this);
         _objectIndex = new ObjectIndex(this, _genericMethods, _fastMethods);
@@ -70,6 +84,24 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     internal NLua.Lua Interpreter => _interpreter;
 
     internal StateHelpers Helpers => _helpers;
+
+    internal HostObjects HostObjects => _hostObjects;
+
+    internal HostFailures Failures => _failures;
+
+    internal GuardScript Guards => _guards;
+
+    private void GuardInterpreter()
+    {
+        var state = _interpreter.State;
+        int baseTop = BeginCall();
+        _guards.PushFunction("guardInterpreter");
+        state.PushCopy((int)LuaRegistry.Index);
+        state.GetGlobal("luanet");
+        _interpreterGuards.PushTables(state);
+        CallProtected(baseTop, 3);
+        state.SetTop(baseTop);
+    }
 
     public void Dispose()
     {

@@ -31,7 +31,7 @@ internal sealed class GenericMethods
         try
         {
             string name = state.ToString(2, false);
-            function = _env.ReadValue(1) switch
+            function = _env.ReadValue(state, 1) switch
             {
                 NLua.ProxyType proxy => For(proxy.UnderlyingSystemType, name, isStatic: true),
                 { } instance => For(instance.GetType(), name, isStatic: false),
@@ -71,27 +71,20 @@ internal sealed class GenericMethods
         return methods.Any(m => m.IsGenericMethodDefinition) ? new MethodGroup(type, name, isStatic, methods) : null;
     }
 
-    // Never raises inside a handler: failures are raised after it, so that the Lua error unwinds
-    // no host frame but this one's caller.
+    // Never raises: failures go back to the Lua-side guard that each of these functions is wrapped in.
     private int Call(MethodGroup group, IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        object failure;
         try
         {
-            if (TryInvoke(group, state, out int resultCount, out string? refusal))
-                return resultCount;
-            failure = refusal;
-        }
-        catch (TargetInvocationException e)
-        {
-            failure = e.InnerException ?? e;
+            return TryInvoke(group, state, out int resultCount, out string? refusal)
+                ? resultCount
+                : _env.Failures.Fail(state, refusal);
         }
         catch (Exception e)
         {
-            failure = e;
+            return _env.Failures.Fail(state, e);
         }
-        return Raise(state, failure);
     }
 
     /// <summary>Calls the overload that fits the arguments on the stack and pushes its results.</summary>
@@ -100,7 +93,7 @@ internal sealed class GenericMethods
     {
         resultCount = 0;
         int first = group.IsStatic ? 1 : 2;
-        object? target = group.IsStatic ? null : _env.ReadValue(1);
+        object? target = group.IsStatic ? null : _env.ReadValue(state, 1);
         if (!group.IsStatic && !group.HostType.IsInstanceOfType(target))
         {
             refusal = $"{group.DisplayName} needs an instance of {group.HostType.FullName} as self (call it with ':')";
@@ -108,35 +101,20 @@ internal sealed class GenericMethods
         }
         var arguments = new object?[Math.Max(0, state.GetTop() - first + 1)];
         for (int i = 0; i < arguments.Length; i++)
-            arguments[i] = _env.ReadValue(first + i);
+            arguments[i] = _env.ReadValue(state, first + i);
         if (group.Resolve(arguments) is not { } call)
         {
             refusal = NoOverloadMessage(group, arguments);
             return false;
         }
         var returned = call.Candidate.Method.Invoke(target, call.Arguments);
-        foreach (var result in call.Candidate.Results(returned, call.Arguments))
-        {
-            _env.Push(result);
-            resultCount++;
-        }
+        var results = call.Candidate.Results(returned, call.Arguments).ToArray();
+        LuaEnv.EnsureStack(state, results.Length);
+        foreach (var result in results)
+            _env.Push(state, result);
+        resultCount = results.Length;
         refusal = null;
         return true;
-    }
-
-    private int Raise(KeraLua.Lua state, object failure)
-    {
-        if (failure is string message)
-        {
-            state.Where(1);
-            state.PushString(message);
-            state.Concat(2);
-        }
-        else
-        {
-            _env.Interpreter.Push(failure);
-        }
-        return state.Error();
     }
 
     private static string NoOverloadMessage(MethodGroup group, object?[] arguments) =>
