@@ -20,12 +20,26 @@ public sealed class ConfigManager : Manager<ConfigManager>
         }
     }
 
-    /// <summary>Decodes a login-info answer and makes it current; an unreadable answer is logged and ignored.</summary>
-    public void UpdateServerInfo(string text)
+    /// <summary>
+    /// Decodes a login-info answer and makes it current. An answer that is no object (null text,
+    /// JSON null, an array, ...) keeps the previous one with a warning; malformed JSON is logged and ignored.
+    /// </summary>
+    public void UpdateServerInfo(string? text)
     {
+        if (text is null)
+        {
+            Log.Warning("[ConfigManager] Login info is empty; the previous answer stays");
+            return;
+        }
         try
         {
-            Instance.ServerBaseInfo = JsonSerializer.Deserialize<ServerBaseInfo>(text, s_json);
+            using var answer = JsonDocument.Parse(text);
+            if (answer.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"[ConfigManager] Login info is not an object ({answer.RootElement.ValueKind}); the previous answer stays: {text}");
+                return;
+            }
+            Instance.ServerBaseInfo = answer.RootElement.Deserialize<ServerBaseInfo>(s_json);
         }
         catch (JsonException malformed)
         {
