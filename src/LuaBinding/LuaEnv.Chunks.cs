@@ -14,6 +14,7 @@ public sealed partial class LuaEnv
     {
         ThrowIfDisposed();
         var state = _interpreter.State;
+        EnsureStack(state, 2);
         int baseTop = BeginCall();
         var status = state.LoadBuffer(chunk, chunkName, "t");
         if (status != LuaStatus.OK)

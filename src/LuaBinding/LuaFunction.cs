@@ -11,10 +11,11 @@ public sealed class LuaFunction : LuaReference
     }
 
     /// <summary>Calls the function and returns all its results.</summary>
-    /// <exception cref="LuaScriptException">The function raises an error.</exception>
+    /// <exception cref="LuaScriptException">The function raises an error, or the Lua stack cannot take the arguments.</exception>
     public object?[] Call(params object?[] args)
     {
         ThrowIfDisposed();
+        LuaEnv.EnsureStack(_env.LuaState, args.Length + 2);
         int baseTop = _env.BeginCall();
         _env.Push(this);
         foreach (var arg in args)
