@@ -4,7 +4,7 @@
 local marker, expired, capture = ...
 local assert, error, rawget, rawset, pairs, type, pcall, tostring = assert, error, rawget, rawset, pairs, type, pcall, tostring
 local pack, unpack, concat, format, load = table.pack, table.unpack, table.concat, string.format, load
-local sethook, traceback = debug.sethook, debug.traceback
+local sethook, gethook, getinfo, traceback = debug.sethook, debug.gethook, debug.getinfo, debug.traceback
 
 local M = {}
 
@@ -63,7 +63,7 @@ function M.fast(fast, general, results, arity)
     end
 end
 
-function M.messageHandler(e)
+local function messageHandler(e)
     local message = e
     if type(e) ~= "string" then
         local ok, text = pcall(tostring, e)
@@ -72,6 +72,7 @@ function M.messageHandler(e)
     capture(message, traceback(nil, 2))
     return message
 end
+M.messageHandler = messageHandler
 
 -- The interpreter gives each host type a metatable of its own the first time an object of it
 -- reaches Lua, filled with its raising C functions. The registry watch notices the new table and a
@@ -89,10 +90,19 @@ local function patch(meta)
     end
 end
 
+-- Once the time is up every instruction raises, so that no pcall in the script can swallow the
+-- stop: the error unwinds to the host, and the next call starts with the usual pace again. The
+-- message handler is spared, or its own error would replace the stop.
 local function onHook(event)
     if event == "count" then
         local message = expired()
-        if message then error(message, 2) end
+        if message then
+            if getinfo(2, "f").func == messageHandler then return end
+            sethook(onHook, "", 1)
+            error(message, 2)
+        end
+        local _, _, count = gethook()
+        if count ~= checkEvery then sethook(onHook, "", checkEvery) end
         return
     end
     for i = #pending, 1, -1 do
@@ -130,7 +140,22 @@ function M.guardInterpreter(registry, luanet, guards)
     M.watchTypes(registry, registry.luaNet_class.__gc, guards.types)
 end
 
--- Applies to the calling thread and to the coroutines created from it later.
+-- A hook set from Lua covers only the thread it was set on, so coroutines take the watchdog's
+-- hook when they start to run.
+local create, wrap = coroutine.create, coroutine.wrap
+
+local function hooked(f)
+    if type(f) ~= "function" then return f end
+    return function(...)
+        if checkEvery > 0 then sethook(onHook, "", checkEvery) end
+        return f(...)
+    end
+end
+
+function coroutine.create(f) return create(hooked(f)) end
+function coroutine.wrap(f) return wrap(hooked(f)) end
+
+-- Applies to the calling thread and to the coroutines that start from now on.
 function M.setWatchdog(instructions)
     checkEvery = instructions
     if instructions > 0 then sethook(onHook, "", instructions) else sethook() end
