@@ -22,7 +22,7 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private readonly GuardScript _guards;
     private readonly StateHelpers _helpers;
     private readonly InterpreterGuards _interpreterGuards;
-    private readonly GenericMethods _genericMethods;
+    private readonly MethodGroups _methodGroups;
     private readonly FastMethods _fastMethods;
     private readonly ObjectIndex _objectIndex;
     private readonly NamespaceTables _namespaces;
@@ -45,11 +45,11 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         _searcher = SearchLoaders;
         InstallSearcher();
         LoadTextOnly();
-        _genericMethods = new GenericMethods(this);
+        _methodGroups = new MethodGroups(this);
         _fastMethods = new FastMethods(this);
-        _objectIndex = new ObjectIndex(this, _genericMethods, _fastMethods);
+        _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods);
         _objectIndex.Install();
-        _namespaces = new NamespaceTables(this, _genericMethods, _fastMethods);
+        _namespaces = new NamespaceTables(this, _methodGroups, _fastMethods);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);

@@ -6,7 +6,7 @@ namespace LuaBinding.Methods;
 /// <summary>
 /// Puts a per-type member look-up in front of NLua's index function for every instance type pushed
 /// from now on: methods with plain signatures get a fast C function, groups with generic definitions
-/// the resolution of <see cref="GenericMethods"/>, and everything else NLua's own index.
+/// the resolution of <see cref="MethodGroups"/>, and everything else NLua's own index.
 /// </summary>
 internal sealed class ObjectIndex
 {
@@ -54,14 +54,14 @@ internal sealed class ObjectIndex
     private const string ObjectIndexKey = "luaNet_indexfunction";
 
     private readonly LuaEnv _env;
-    private readonly GenericMethods _genericMethods;
+    private readonly MethodGroups _methodGroups;
     private readonly FastMethods _fastMethods;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public ObjectIndex(LuaEnv env, GenericMethods genericMethods, FastMethods fastMethods)
+    public ObjectIndex(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
     {
         _env = env;
-        _genericMethods = genericMethods;
+        _methodGroups = methodGroups;
         _fastMethods = fastMethods;
         _makeFastMethod = MakeFastMethod;
     }
@@ -72,7 +72,7 @@ internal sealed class ObjectIndex
         int baseTop = _env.BeginCall();
         state.LoadString(Source, "=object index");
         state.GetField((int)LuaRegistry.Index, ObjectIndexKey);
-        state.PushCFunction(_genericMethods.Lookup);
+        state.PushCFunction(_methodGroups.Lookup);
         state.PushCFunction(_makeFastMethod);
         _env.Guards.PushModule();
         _env.CallProtected(baseTop, 4);

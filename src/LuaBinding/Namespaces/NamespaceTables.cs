@@ -7,7 +7,7 @@ namespace LuaBinding.Namespaces;
 /// <summary>
 /// The global namespace tables through which scripts reach host classes by full name, resolved on
 /// first use and cached. Static methods with plain signatures get a compiled fast path on first access,
-/// method groups with generic definitions the resolution of <see cref="GenericMethods"/>.
+/// method groups with generic definitions the resolution of <see cref="MethodGroups"/>.
 /// </summary>
 internal sealed class NamespaceTables
 {
@@ -19,14 +19,14 @@ internal sealed class NamespaceTables
     private readonly LuaEnv _env;
     private readonly HostTypeIndex _hostTypes = new(Roots);
     private readonly FastMethods _fastMethods;
-    private readonly GenericMethods _genericMethods;
+    private readonly MethodGroups _methodGroups;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public NamespaceTables(LuaEnv env, GenericMethods genericMethods, FastMethods fastMethods)
+    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
     {
         _env = env;
-        _genericMethods = genericMethods;
+        _methodGroups = methodGroups;
         _fastMethods = fastMethods;
         _classify = Classify;
         _makeFastMethod = MakeFastMethod;
@@ -45,7 +45,7 @@ internal sealed class NamespaceTables
         }
         state.PushCFunction(_classify);
         state.PushCFunction(_makeFastMethod);
-        state.PushCFunction(_genericMethods.Lookup);
+        state.PushCFunction(_methodGroups.Lookup);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
         _env.Guards.PushModule();
         _env.CallProtected(baseTop, 6);

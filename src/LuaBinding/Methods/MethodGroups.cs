@@ -5,17 +5,17 @@ using KeraLua;
 namespace LuaBinding.Methods;
 
 /// <summary>
-/// Serves Lua's reads of method groups that hold generic definitions, on instances and classes alike.
-/// NLua would pick a generic definition for such a group and fail inside its native callback, which
-/// takes the process down; these groups get a C function of ours instead. Groups without generic
-/// definitions stay on NLua's path or the fast path.
+/// Serves Lua's reads of method groups that the binding resolves itself, on instances and classes
+/// alike: groups that hold generic definitions, for which NLua would pick a definition and fail, and
+/// groups that take delegates, so that one Lua function always becomes the same delegate and a
+/// listener added with it can be removed with it. Other groups stay on NLua's path or the fast path.
 /// </summary>
-internal sealed class GenericMethods
+internal sealed class MethodGroups
 {
     private readonly LuaEnv _env;
     private readonly Dictionary<(Type Type, string Name, bool IsStatic), KeraLua.LuaFunction?> _functions = [];
 
-    public GenericMethods(LuaEnv env)
+    public MethodGroups(LuaEnv env)
     {
         _env = env;
         Lookup = LookUp;
@@ -68,8 +68,13 @@ internal sealed class GenericMethods
             .Cast<MethodInfo>()
             .Where(m => !m.IsDefined(typeof(NLua.LuaHideAttribute), inherit: true))
             .ToArray();
-        return methods.Any(m => m.IsGenericMethodDefinition) ? new MethodGroup(type, name, isStatic, methods) : null;
+        // the interpreter's own helpers, such as the event handlers it hands out, take its function type
+        bool ours = methods.Any(m => m.IsGenericMethodDefinition) || (type.Assembly != typeof(NLua.Lua).Assembly && methods.Any(TakesDelegate));
+        return ours ? new MethodGroup(type, name, isStatic, methods) : null;
     }
+
+    private static bool TakesDelegate(MethodInfo method) =>
+        method.GetParameters().Any(p => typeof(Delegate).IsAssignableFrom(p.ParameterType));
 
     // Never raises: failures go back to the Lua-side guard that each of these functions is wrapped in.
     private int Call(MethodGroup group, IntPtr statePointer)
