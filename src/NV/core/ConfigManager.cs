@@ -20,30 +20,34 @@ public sealed class ConfigManager : Manager<ConfigManager>
         }
     }
 
+
     /// <summary>
-    /// Decodes a login-info answer and makes it current. An answer that is no object (null text,
-    /// JSON null, an array, ...) keeps the previous one with a warning; malformed JSON is logged and ignored.
+    /// Decodes a login-info answer and makes it current; the refusal is returned. An answer that is
+    /// no object (null text, JSON null, an array, ...) keeps the current one with a warning; malformed
+    /// JSON is logged as an error and keeps it too.
     /// </summary>
-    public void UpdateServerInfo(string? text)
+    public string? UpdateServerInfo(string? text)
     {
-        if (text is null)
-        {
-            Log.Warning("[ConfigManager] Login info is empty; the previous answer stays");
-            return;
-        }
+        if (text is null) return Refuse("the login info is empty", "Login info is empty");
         try
         {
             using var answer = JsonDocument.Parse(text);
-            if (answer.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"[ConfigManager] Login info is not an object ({answer.RootElement.ValueKind}); the previous answer stays: {text}");
-                return;
-            }
+            var kind = answer.RootElement.ValueKind;
+            if (kind != JsonValueKind.Object)
+                return Refuse($"the login info is not a JSON object but {kind}", $"Login info is not an object ({kind}): {text}");
             Instance.ServerBaseInfo = answer.RootElement.Deserialize<ServerBaseInfo>(s_json);
+            return null;
         }
         catch (JsonException malformed)
         {
             Log.Error($"[ConfigManager] Login info is not valid JSON ({malformed.Message}): {text}");
+            return malformed.Message;
         }
+    }
+
+    private static string Refuse(string reason, string logged)
+    {
+        Log.Warning($"[ConfigManager] {logged}; the previous answer stays");
+        return reason;
     }
 }
