@@ -10,11 +10,14 @@ internal sealed record FastOverload(Type[] Parameters, Func<KeraLua.Lua, object?
 /// </summary>
 internal sealed class FastCall(LuaEnv env, string displayName, Type? selfType, FastOverload[] overloads)
 {
+    private readonly KeraLua.Lua _main = env.HostObjects.MainState;
+
     private int FirstArgument => selfType == null ? 1 : 2;
 
     public int Run(IntPtr statePointer)
     {
-        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        // most calls come from the main thread, whose wrapper needs no look-up
+        var state = statePointer == _main.Handle ? _main : KeraLua.Lua.FromIntPtr(statePointer);
         object? target = null;
         if (selfType != null && !TryReadSelf(state, out target))
             return env.Failures.Fail(state, $"{displayName} needs an instance of {selfType.FullName} as self (call it with ':')");
