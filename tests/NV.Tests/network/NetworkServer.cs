@@ -18,12 +18,19 @@ internal sealed class NetworkServer : IDisposable
 
     public string Ws(string path) => Http(path).Replace("http://", "ws://");
 
-    /// <summary>The records GET /log lists, read off the test thread (its context is the engine's queue).</summary>
-    public JsonElement[] Records() => Task.Run(async () =>
+    /// <summary>The body of GET /log, read off the test thread (its context is the engine's queue).</summary>
+    public string RecordsText() => Task.Run(async () =>
     {
         using var client = new HttpClient();
-        return JsonSerializer.Deserialize<JsonElement[]>(await client.GetStringAsync(Http("/log")))!;
+        return await client.GetStringAsync(Http("/log"));
     }).GetAwaiter().GetResult();
+
+    public JsonElement[] Records() => JsonSerializer.Deserialize<JsonElement[]>(RecordsText())!;
+
+    /// <summary>Uploads the server answered, failed or not.</summary>
+    public int Posts => _server.LogLines.Count(l => l.StartsWith("POST /log ", StringComparison.Ordinal));
+
+    public void SetFaults(string rulesJson) => _server.SetFaults(rulesJson);
 
     public string[] LogLines => _server.LogLines;
 

@@ -14,7 +14,7 @@ public static class LogCollectEndpoints
 
     public static void MapLogCollect(this WebApplication app, LogRecordStore store)
     {
-        app.MapGet(Path, () => Results.Json(store.Snapshot()));
+        app.MapGet(Path, () => Results.Text(store.ToJsonArray(), "application/json"));
         app.MapPost(Path, async (HttpRequest request) =>
         {
             if (request.ContentLength is > MaxBodyBytes)
@@ -39,7 +39,7 @@ public static class LogCollectEndpoints
                 using var record = JsonDocument.Parse(text);
                 if (record.RootElement.ValueKind != JsonValueKind.Object)
                     return Problem(StatusCodes.Status400BadRequest, $"{Field} must hold a JSON object");
-                store.Add(record.RootElement);
+                store.Add(text);
             }
             catch (JsonException ex)
             {

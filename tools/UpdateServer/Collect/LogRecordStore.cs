@@ -1,26 +1,25 @@
-using System.Text.Json;
-
 namespace UpdateServer.Collect;
 
-/// <summary>The most recent uploaded error records, oldest first; safe to use from concurrent requests.</summary>
+/// <summary>The most recent uploaded error records as their JSON texts, oldest first; safe to use from concurrent requests.</summary>
 public sealed class LogRecordStore
 {
     public const int Capacity = 1000;
 
-    private readonly Queue<JsonElement> _records = new();
+    private readonly Queue<string> _records = new();
     private readonly object _gate = new();
 
-    public void Add(JsonElement record)
+    public void Add(string record)
     {
         lock (_gate)
         {
-            _records.Enqueue(record.Clone());
+            _records.Enqueue(record);
             if (_records.Count > Capacity) _records.Dequeue();
         }
     }
 
-    public JsonElement[] Snapshot()
+    /// <summary>A JSON array of the kept records, each exactly as it was uploaded.</summary>
+    public string ToJsonArray()
     {
-        lock (_gate) return _records.ToArray();
+        lock (_gate) return "[" + string.Join(",", _records) + "]";
     }
 }
