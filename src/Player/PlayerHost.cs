@@ -47,6 +47,7 @@ internal sealed class PlayerHost
         });
 
         runtime.Screen.SetSafeArea(_options.SafeArea);
+        if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         RunFrames(runtime, window);

@@ -13,4 +13,6 @@ public sealed record PlayerOptions
     public string? Language { get; init; }
     public string? LogPath { get; init; }
     public string? Scene { get; init; }
+    /// <summary>Null without the SDK simulator; with it, the operations it answers with a failure.</summary>
+    public IReadOnlyList<string>? SdkSimulatorFailures { get; init; }
 }
