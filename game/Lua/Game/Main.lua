@@ -23,6 +23,8 @@ local function buildHome()
         spawned.transform.anchoredPosition = Engine.Vector2((i - (COIN_COUNT + 1) / 2) * COIN_SPACING, 0)
     end
     Game.home = home
+    local networkPanel = load("UI/NetworkPanel.prefab")
+    if networkPanel then Game.network = require("ui.NetworkPanel").Show(home, networkPanel) end
 end
 
 function Init()
@@ -32,6 +34,8 @@ end
 
 function Free()
     Engine.Log.Info("[Sample] Free")
+    if Game.network then require("ui.NetworkPanel").Hide(Game.network) end
+    Game.network = nil
     Game.home = nil
 end
 

@@ -3,16 +3,20 @@ using NV.Tests.Update;
 
 namespace NV.Tests.Network;
 
-/// <summary>The real update server over an empty release tree, for its echo and log endpoints.</summary>
+/// <summary>The real update server, over an empty release tree unless given one, for its echo and log endpoints.</summary>
 internal sealed class NetworkServer : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("nv-net-").FullName;
+    private readonly string? _ownRoot;
     private readonly ReleaseServer _server;
 
-    public NetworkServer()
+    public NetworkServer(string? root = null)
     {
-        _server = ReleaseServer.Start(_root);
+        _ownRoot = root is null ? Directory.CreateTempSubdirectory("nv-net-").FullName : null;
+        _server = ReleaseServer.Start(root ?? _ownRoot!);
     }
+
+    /// <summary>The server's address without a trailing "/", as a configuration names it.</summary>
+    public string Base => _server.Url.ToString().TrimEnd('/');
 
     public string Http(string path) => new Uri(_server.Url, path).ToString();
 
@@ -37,6 +41,6 @@ internal sealed class NetworkServer : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_root, recursive: true);
+        if (_ownRoot is not null) Directory.Delete(_ownRoot, recursive: true);
     }
 }
