@@ -20,7 +20,7 @@ public sealed class NetworkManager : Manager<NetworkManager>
     }
 
     /// <summary>"GET" or "POST" exactly; anything else is only logged.</summary>
-    public void HTTPRequest(string url, string method, string postData, Action<string>? onSuccess, Action<string>? onFailed)
+    public void HTTPRequest(string url, string method, string? postData, Action<string>? onSuccess, Action<string>? onFailed)
     {
         switch (method)
         {
@@ -40,12 +40,12 @@ public sealed class NetworkManager : Manager<NetworkManager>
         StartTask(Send(WebRequest.Get(url), onSuccess, onFailed));
 
     /// <summary>Posts the loose key-value text <paramref name="postData"/> ({"a":"1","b":"2"}) as form fields.</summary>
-    public void HTTPPost(string url, string postData, Action<string>? onSuccess, Action<string>? onFailed)
+    public void HTTPPost(string url, string? postData, Action<string>? onSuccess, Action<string>? onFailed)
     {
         Dictionary<string, string> fields;
         try
         {
-            fields = Utilities.GetSplit(postData);
+            fields = Utilities.GetSplit(postData ?? "");
         }
         catch (ArgumentException)
         {

@@ -26,6 +26,7 @@ public sealed class WebSocket
     private readonly WSLock _locker = new();
     private readonly CancellationTokenSource _closing = new();
     private readonly MainThreadQueue _mainThread = Runtime.Current.MainThread;
+    private bool _closeReported;
 
     private WebSocket(Uri uri)
     {
@@ -52,7 +53,15 @@ public sealed class WebSocket
     public void Connect() => OnMainThread(ConnectAsync);
 
     /// <summary>Queues <paramref name="data"/> as one binary message; sends leave one at a time, in call order.</summary>
-    public void Send(byte[] data) => OnMainThread(() => SendAsync(data));
+    public void Send(byte[]? data)
+    {
+        if (data is null)
+        {
+            Log.Error("[WebSocket] Send to " + _uri + " was given no data");
+            return;
+        }
+        OnMainThread(() => SendAsync(data));
+    }
 
     public void Close() => OnMainThread(CloseAsync);
 
@@ -171,7 +180,7 @@ public sealed class WebSocket
         {
             await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
         }
-        catch (Exception failure) when (failure is WebSocketException or OperationCanceledException)
+        catch (Exception)
         {
             _ws.Abort();
         }
@@ -203,7 +212,7 @@ public sealed class WebSocket
             {
                 await _ws.SendAsync(data, WebSocketMessageType.Binary, endOfMessage: true, CancellationToken.None);
             }
-            catch (Exception failure) when (failure is WebSocketException or IOException or ObjectDisposedException)
+            catch (Exception failure)
             {
                 Log.Warning("[WebSocket] Send to " + _uri + " failed: " + failure.Message);
             }
@@ -227,7 +236,7 @@ public sealed class WebSocket
         {
             await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "", limit.Token);
         }
-        catch (Exception failure) when (failure is WebSocketException or OperationCanceledException)
+        catch (Exception failure)
         {
             Log.Warning("[WebSocket] Closing " + _uri + " did not finish cleanly: " + failure.Message);
             _ws.Abort();
@@ -235,8 +244,11 @@ public sealed class WebSocket
         ReportClosed();
     }
 
+    /// <summary>Once per connection, however many of the close paths meet.</summary>
     private void ReportClosed()
     {
+        if (_closeReported) return;
+        _closeReported = true;
         Log.Info("[WebSocket] Connection closed : " + _uri);
         Notify(() => _onClose?.Invoke(0));
     }

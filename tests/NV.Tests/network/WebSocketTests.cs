@@ -118,7 +118,7 @@ public sealed class WebSocketTests : IDisposable
     [Fact]
     public void A_connection_reset_by_the_peer_reaches_on_close_once()
     {
-        using var hostile = new ResettingServer();
+        using var hostile = new HostilePeer(HostilePeer.Move.Reset);
         var socket = Open(hostile.Url);
         _world.StepUntil(() => _events.Contains("close 0"));
         _world.Step(20);
@@ -126,6 +126,20 @@ public sealed class WebSocketTests : IDisposable
         Assert.Equal(["open", "close 0"], _events);
         Assert.Equal(6, socket.State());
         Assert.Contains("[WebSocket] Recv message from " + hostile.Url + " failed", _world.LogLines);
+    }
+
+    [Fact]
+    public void A_close_from_the_peer_is_answered_and_reported_once_after_the_empty_message()
+    {
+        using var peer = new HostilePeer(HostilePeer.Move.CloseFirst);
+        var socket = Open(peer.Url);
+        _world.StepUntil(() => _events.Contains("close 0"));
+        _world.Step(20);
+
+        Assert.Equal(["open", "message", "close 0"], _events);
+        Assert.Empty(Assert.Single(_messages));
+        Assert.Equal(5, socket.State());
+        Assert.True(peer.AnsweredClose.Wait(TimeSpan.FromSeconds(10)) && peer.AnsweredClose.Result);
     }
 
     [Fact]

@@ -5,20 +5,31 @@ using System.Text;
 
 namespace NV.Tests.Network;
 
-/// <summary>A hostile peer: it completes the WebSocket handshake and then resets the connection.</summary>
-internal sealed class ResettingServer : IDisposable
+/// <summary>A WebSocket peer that completes the handshake and then resets the connection or closes first.</summary>
+internal sealed class HostilePeer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-
-    public ResettingServer()
+    public enum Move
     {
-        _listener.Start();
-        _ = Task.Run(AcceptOnceAsync);
+        Reset,
+        CloseFirst,
     }
 
-    public string Url => $"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/reset";
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Move _move;
 
-    private async Task AcceptOnceAsync()
+    public HostilePeer(Move move)
+    {
+        _move = move;
+        _listener.Start();
+        AnsweredClose = Task.Run(AcceptOnceAsync);
+    }
+
+    public string Url => $"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/peer";
+
+    /// <summary>For <see cref="Move.CloseFirst"/>: whether the client answered the close frame with its own.</summary>
+    public Task<bool> AnsweredClose { get; }
+
+    private async Task<bool> AcceptOnceAsync()
     {
         using var client = await _listener.AcceptTcpClientAsync();
         var stream = client.GetStream();
@@ -27,7 +38,7 @@ internal sealed class ResettingServer : IDisposable
         while (!request.ToString().Contains("\r\n\r\n"))
         {
             int read = await stream.ReadAsync(buffer);
-            if (read == 0) return;
+            if (read == 0) return false;
             request.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
         string key = request.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.OrdinalIgnoreCase))[18..].Trim();
@@ -35,8 +46,16 @@ internal sealed class ResettingServer : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
             $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
         await Task.Delay(200);
-        client.Client.LingerState = new LingerOption(true, 0);
-        client.Client.Close();
+        if (_move == Move.Reset)
+        {
+            client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return false;
+        }
+        await stream.WriteAsync(new byte[] { 0x88, 0x02, 0x03, 0xE8 });
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        int first = await stream.ReadAsync(buffer.AsMemory(0, 1), limit.Token);
+        return first == 1 && buffer[0] == 0x88;
     }
 
     public void Dispose() => _listener.Stop();
