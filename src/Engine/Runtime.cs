@@ -70,6 +70,7 @@ public sealed partial class Runtime : IDisposable
     internal List<Renderer> Renderers { get; } = new();
     internal RenderTexturePool RenderTextures { get; } = new();
     internal UI.CanvasRegistry Canvases { get; } = new();
+    internal PhysicsWorld Physics { get; } = new();
     internal Tweening.TweenRunner Tweens { get; } = new();
     internal SceneDrawer Drawer { get; } = new();
 

@@ -59,6 +59,7 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "mode": "Third" } }] }] }""", "$.objects[0].components[0].fields.mode", "'Third' is not one of SampleMode")]
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "sprite": { "asset": "Assets/Game/a.png" } } }] }] }""", "$.objects[0].components[0].fields.sprite", "asset 'Assets/Game/a.png'")]
     [InlineData("""{ "objects": [{ "nmae": "typo" }] }""", "$.objects[0].nmae", "unknown key 'nmae'")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.CapsuleCollider", "fields": { "direction": 3 } }] }] }""", "$.objects[0].components[0].fields.direction", "the axis is 0 (x), 1 (y) or 2 (z)")]
     [InlineData("""{ "objects": [{ "id": 1, "children": [{ "id": 1 }] }] }""", "$.objects[0].children[0].id", "id 1 is used twice")]
     public void Faults_name_the_document_and_the_json_path(string json, string jsonPath, string detail)
     {

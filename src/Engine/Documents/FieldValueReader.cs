@@ -31,8 +31,21 @@ internal sealed class FieldValueReader
             string memberPath = $"{path}.{property.Name}";
             if (!members.TryGetValue(property.Name, out var member))
                 throw Fault(memberPath, $"{target.GetType().Name} has no field '{property.Name}'");
-            var value = ReadValue(property.Value, member.Type, memberPath, resolved => member.Set(target, resolved));
-            if (!IsReference(property.Value)) member.Set(target, value);
+            var value = ReadValue(property.Value, member.Type, memberPath, resolved => Assign(member, target, resolved, memberPath));
+            if (!IsReference(property.Value)) Assign(member, target, value, memberPath);
+        }
+    }
+
+    /// <summary>A property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    private void Assign(SerializedMember member, object target, object? value, string path)
+    {
+        try
+        {
+            member.Set(target, value);
+        }
+        catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is ArgumentException argument)
+        {
+            throw Fault(path, argument.Message);
         }
     }
 

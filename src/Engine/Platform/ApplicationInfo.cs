@@ -3,8 +3,14 @@ namespace Engine;
 /// <summary>What the application is and where its files are.</summary>
 public sealed class ApplicationInfo
 {
-    /// <summary>The platform folder name of resource trees on desktop systems.</summary>
-    public const string DesktopPlatformFolder = "windows";
+    public const string WindowsPlatformFolder = "windows";
+    public const string MacOSPlatformFolder = "macos";
+
+    /// <summary>The platform folder names of resource trees that desktop players read.</summary>
+    public static IReadOnlyList<string> DesktopPlatformFolders { get; } = [WindowsPlatformFolder, MacOSPlatformFolder];
+
+    /// <summary>The platform folder of the player on this machine: "macos" on macOS, "windows" on every other desktop.</summary>
+    public static string DesktopPlatformFolder { get; } = OperatingSystem.IsMacOS() ? MacOSPlatformFolder : WindowsPlatformFolder;
 
     public ApplicationInfo(PlayerSettings settings, string dataPath, string? persistentDataPath = null)
     {

@@ -19,8 +19,6 @@ public sealed partial class LuaTarget : Behaviour
     /// <summary>Selects the event flow that asks the scripts' view manager for a controller.</summary>
     public static bool UseNewEventFlow;
 
-    private static readonly WaitForEndOfFrame s_endOfFrame = new();
-
     [NonSerializedMember] public bool appQuitting;
     [NonSerializedMember] public ILuaTable? table;
     public string luaFilename = "";

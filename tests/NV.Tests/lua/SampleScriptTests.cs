@@ -33,6 +33,8 @@ public sealed class SampleScriptTests : IDisposable
         Encryption.ResetKey();
         ResourceManager.packingRules = null;
         App.FreeRuntimeRef();
+        if (Locale.HasInstance) Locale.Instance.Release();
+        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
         Directory.Delete(_directory, recursive: true);
     }
 
@@ -65,6 +67,32 @@ public sealed class SampleScriptTests : IDisposable
         Assert.Equal(["[App] Register Managers", "[App] Init Managers", "[TimeManager] Init", "[ResourceManager] Init"], LogLines.Take(4));
     }
 
+    /// <summary>The home screen's language bar switches every text at once, without the update server for the packaged languages.</summary>
+    [Fact]
+    public void A_language_switch_on_the_home_screen_changes_every_text_at_once()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Any(l => l.StartsWith("[Sample] language packs ")));
+        var home = GameObject.Find("Home")!;
+        string Text(string path) => home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Text>()!.text;
+        string[] Texts() => ["Banner/Title", "Banner/Hint", "Panel/CoinsLabel", "LanguageCaption", "Play/Label", "Languages/Ar/Label"];
+
+        Click(home, "Languages/Zh_CN");
+        Assert.Equal(["NV 示例", "点击语言即可切换", "今日金币：5", "语言", "开始", "العربية"], Texts().Select(Text));
+
+        Click(home, "Languages/En");
+        Assert.Equal(["NV Sample", "Tap a language to switch", "Coins today: 5", "Language", "Play", "العربية"], Texts().Select(Text));
+        Assert.Equal(Engine.Text.TextLanguage.English, home.transform.Find("Play/Label")!.gameObject.GetComponent<Engine.UI.Text>()!.language);
+        Assert.Equal(9, LanguageSetting.Load());
+        Assert.DoesNotContain(LogLines, l => l.Contains("LuaScriptException") || l.Contains("stack traceback"));
+    }
+
+    private void Click(GameObject home, string path)
+    {
+        home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        _runtime.Step();
+    }
+
     [Fact]
     public void The_spinner_behaviour_turns_its_object()
     {
@@ -77,5 +105,15 @@ public sealed class SampleScriptTests : IDisposable
         for (int i = 0; i < 31; i++) _runtime.Step();
 
         Assert.InRange(go.transform.localEulerAngles.z, 44f, 46f);
+    }
+
+    [Fact]
+    public void The_sample_casts_a_ray_and_converts_an_interface_rectangle_from_Lua()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Contains("[Sample] Init"));
+
+        Assert.Contains("[Smoke] ray hit SmokeProbe at distance 9.50, normal (0, 0, -1)", LogLines);
+        Assert.Contains("[Smoke] interface rect (10, 20, 100, 50) on a 750x1334 screen is (10, 1264, 100, 50)", LogLines);
     }
 }

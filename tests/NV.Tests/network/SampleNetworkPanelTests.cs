@@ -87,7 +87,7 @@ public sealed class SampleNetworkPanelTests : IDisposable
     {
         SceneManager.LoadScene(0);
         StepUntil(() => Log.Contains("[Sample] HTTP fetch") && Log.Contains("[Sample] WebSocket echo: hello") && Log.Contains("[Sample] SDK login: sim-10001"));
-        var panel = GameObject.Find("Home/NetworkPanel")!;
+        var panel = GameObject.Find("Home/Panel/NetworkPanel")!;
         Assert.Equal("HTTP: 资源版本 resources 1.0.0", panel.transform.Find("Http")!.GetComponent<Engine.UI.Text>()!.text);
         Assert.Equal("SDK: Test Player (sim-10001)", panel.transform.Find("Sdk")!.GetComponent<Engine.UI.Text>()!.text);
 

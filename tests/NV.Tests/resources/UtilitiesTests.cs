@@ -105,4 +105,49 @@ public sealed class UtilitiesTests : IDisposable
         Assert.True(Utilities.IsNull(go));
         Assert.True(Utilities.IsNull(null));
     }
+
+    [Theory]
+    [InlineData("{{room}}", "{room}")]
+    [InlineData("{room}", "{room}")]
+    [InlineData("a } and a {", "a } and a {")]
+    [InlineData("https://example.test/join?code=7", "https://example.test/join?code=7")]
+    public void QrCodesTakeAnyTextWithDoubledBracesReadAsOne(string text, string encoded)
+    {
+        var texture = QrCode.CreateQr(text)!;
+        Assert.Equal((QrCode.Size, QrCode.Size), (texture.width, texture.height));
+        Assert.Equal(QrCode.Encode(encoded, QrCode.Size, QrCode.Size), texture.GetPixels32());
+    }
+
+    [Fact]
+    public void A_text_too_long_for_a_qr_code_is_an_error_not_an_exception()
+    {
+        Assert.Null(QrCode.CreateQr(new string('x', 5000)));
+        Assert.Contains("[QrCode] CreateQr: a text of 5000 characters is too long for a QR code", _world.Errors);
+    }
+
+    [Theory]
+    [InlineData(750, 1334, 1264)]
+    [InlineData(1920, 1080, 1010)]
+    public void AnInterfaceRectangleCoversTheSamePixelsOnScreen(int width, int height, float screenY)
+    {
+        _world.Runtime.Screen.Resize(width, height);
+
+        Assert.Equal(new Rect(10, screenY, 100, 50), Utilities.GUIToScreenRect(new Rect(10, 20, 100, 50)));
+    }
+
+    [Fact]
+    public void RaycastWithHitFillsTheHitAndClearsItOnAMiss()
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().isTrigger = true;
+        var hit = default(RaycastHit);
+
+        Assert.False(Utilities.RaycastWithHit(Vector3.zero, Vector3.forward, ref hit, 10, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        Assert.True(Utilities.RaycastWithHit(Vector3.zero, Vector3.forward, ref hit, 10, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.Same(wall.transform, hit.transform);
+        Assert.False(Utilities.RaycastWithHit(Vector3.zero, Vector3.forward, ref hit, 4, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Null(hit.collider);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using NV;
+using Tools;
 
 namespace Pack;
 
@@ -20,6 +21,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
+        CheckPlatform(options.Platform);
+        var output = new OutputFolder(options.Out, options.Game);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
         var previous = BuildCache.Load(options.Previous);
@@ -56,8 +59,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName);
         }
 
-        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan));
-        var layout = new ReleaseLayout(options, project, keys, PackagedLanguages(project));
+        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
+        var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
         layout.Write(manifest, built, cache);
         Report("Done", 1, 1);
@@ -65,11 +68,21 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             assets.Sum(a => (long)a.Data.Length), built.Sum(b => (long)b.Bytes.Length), manifest.FullName);
     }
 
+    /// <summary>Each part must fit the 32-bit numbers the client compares versions with.</summary>
     private static void CheckVersion(string version)
     {
         var parts = version.Split('.');
         if (parts.Length != 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
-            throw new BuildException("--version", $"'{version}' is not major.minor.revision");
+            throw new OptionException("--version", $"'{version}' is not major.minor.revision");
+        if (parts.Any(p => !int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            throw new OptionException("--version", $"'{version}' has a part above {int.MaxValue}, which clients cannot compare");
+    }
+
+    /// <summary>The platform names a folder of the output, so only the names players read are taken.</summary>
+    private static void CheckPlatform(string platform)
+    {
+        if (!ApplicationInfo.DesktopPlatformFolders.Contains(platform))
+            throw new BuildException("--platform", $"'{platform}' is not a platform folder; use {string.Join(" or ", ApplicationInfo.DesktopPlatformFolders)}");
     }
 
     private PackingRules? ReadPackingRules()
@@ -79,7 +92,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         string relative = SourcePaths.Relative(options.Game, path);
         try
         {
-            var template = Runtime.Current.Documents.ReadTemplate(File.ReadAllText(path), relative);
+            var template = Runtime.Current.Documents.ReadTemplate(Encoding.UTF8.GetString(SourcePaths.Read(options.Game, path)), relative);
             var rules = template.GetComponent<PackingRules>() ?? throw new BuildException(relative, "has no NV.PackingRules component");
             if (rules.ABExtension != PackFormat.Extension)
                 throw new BuildException(relative, $"ABExtension is '{rules.ABExtension}'; bundles are named with {PackFormat.Extension}");
@@ -107,7 +120,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             ?? throw new BuildException(ConfigScript, "missing; the client cannot start without its configuration script");
         var configModules = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal))
             .ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
-        return lua.SecurityPieces(config, name => configModules.GetValueOrDefault(name.ToLowerInvariant()));
+        return lua.SecurityPieces(config, configModules);
     }
 
     private void CheckDocuments(List<StagedAsset> assets, BundlePlan plan, GameProject project, BuildCache previous, BuildCache cache)
@@ -130,7 +143,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             string file = Path.Combine(options.Game, scene);
             if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
-            checks.Check(scene, "scene", File.ReadAllBytes(file));
+            checks.Check(scene, "scene", SourcePaths.Read(options.Game, file));
         }
     }
 
@@ -146,8 +159,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
     {
         if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
-        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous), old.fullName);
-        if (!File.Exists(file)) return null;
+        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
+        if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
         byte[] bytes = File.ReadAllBytes(file);
         string hash = NV.ContentHash.Of(bytes);
         return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)

@@ -26,11 +26,11 @@ internal sealed class BundleEncoder(byte[] secretKey, IReadOnlyList<string> secu
     }
 
     /// <summary>The manifest bundle is never secured; it is named after the platform folder.</summary>
-    public static BuiltBundle EncodeManifest(AssetBundleManifest manifest)
+    public static BuiltBundle EncodeManifest(AssetBundleManifest manifest, string platform)
     {
         byte[] bytes = PackWriter.Write([new PackContent(AssetBundleManifest.AssetName, AssetBundleManifest.Kind, manifest.ToJson())]);
         string hash = NV.ContentHash.Of(bytes);
-        string name = ResourceConfig.TargetName + PackFormat.Extension;
+        string name = platform + PackFormat.Extension;
         return new BuiltBundle(name, WithHash(name, hash), hash, bytes, false);
     }
 

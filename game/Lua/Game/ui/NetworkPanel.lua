@@ -77,9 +77,14 @@ local function raiseError()
     error("[Sample] a deliberate error from the network panel")
 end
 
--- Shows the panel under the home screen's canvas and starts its three connections.
-function NetworkPanel.Show(home, template)
-    local go = Engine.Object.Instantiate(template, home.transform)
+-- Shows the panel at the foot of the home screen's coin panel and starts its three connections.
+function NetworkPanel.Show(home)
+    local template = NV.RuntimeRef.ResourceManager:Load("UI/NetworkPanel.prefab")
+    if not template then
+        Engine.Log.Error("[Sample] missing template UI/NetworkPanel.prefab")
+        return nil
+    end
+    local go = Engine.Object.Instantiate(template, home.transform:Find("Panel"))
     go.name = "NetworkPanel"
     local function label(name)
         return go.transform:Find(name):GetComponent(Engine.UI.Text)
