@@ -10,6 +10,9 @@ namespace NV;
 /// </summary>
 public sealed class NetworkManager : Manager<NetworkManager>
 {
+    /// <summary>An answer longer than this fails its request rather than the process's memory.</summary>
+    public const long MaxBodyBytes = 64 * 1024 * 1024;
+
     private readonly List<WebSocket> websocks = new();
 
     public override void Free()
@@ -81,6 +84,7 @@ public sealed class NetworkManager : Manager<NetworkManager>
     {
         using (request)
         {
+            request.maxBodyBytes = MaxBodyBytes;
             yield return request.SendWebRequest();
             switch (request.result)
             {

@@ -114,6 +114,15 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_error_logged_on_another_thread_is_uploaded_from_the_main_thread()
+    {
+        Enable(_server.Http("/log"));
+        Task.Run(() => Log.Error("from a worker")).Wait();
+        WaitForPosts(1);
+        Assert.Equal("from a worker", _server.Records()[0].GetProperty("logError").GetString());
+    }
+
+    [Fact]
     public void A_burst_is_held_to_one_upload_in_flight_and_the_next_record_counts_what_was_held_back()
     {
         Enable(_server.Http("/log"));

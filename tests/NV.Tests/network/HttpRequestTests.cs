@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Engine;
 
 namespace NV.Tests.Network;
@@ -68,5 +71,25 @@ public sealed class HttpRequestTests : IDisposable
 
         Assert.Contains("repeats a key", Assert.Single(_failed));
         Assert.DoesNotContain(_server.LogLines, l => l.StartsWith("POST /log"));
+    }
+
+    [Fact]
+    public void An_answer_announcing_more_than_the_limit_fails_the_request()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            await stream.ReadAsync(new byte[4096]);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000000\r\n\r\nxxxx"));
+            await Task.Delay(2000);
+        });
+        _network.HTTPGet($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/huge", _succeeded.Add, _failed.Add);
+        _world.StepUntil(() => Answers == 1);
+        listener.Stop();
+
+        Assert.Contains("more than the 67108864 accepted", Assert.Single(_failed));
     }
 }
