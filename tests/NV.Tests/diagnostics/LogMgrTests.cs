@@ -43,9 +43,9 @@ public sealed class LogMgrTests : IDisposable
     }
 
     [Fact]
-    public void Warnings_and_errors_pass_whatever_the_pattern()
+    public void Warnings_and_errors_pass_whatever_the_pattern_and_scripts_reach_the_categories_by_full_name()
     {
-        LogMgr.Warn("Net", "net warning");
+        LuaBinding.LuaEnv.Shared.DoString("Base.LogMgr.Warn('Net', 'net warning')", "chunk");
         LogMgr.Error("Net", "net error");
         Assert.Contains("WARN  net warning", _world.Console.ToString());
         Assert.Contains("ERROR net error", _world.Console.ToString());
