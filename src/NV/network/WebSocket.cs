@@ -150,22 +150,25 @@ public sealed class WebSocket
 
     private async Task ReceiveMessagesAsync(byte[] chunk, WSBuffer message)
     {
+        var staging = new FrameStaging();
         while (_ws.State == WebSocketState.Open)
         {
             message.Clear();
+            staging.Clear();
             ValueWebSocketReceiveResult frame;
             do
             {
                 frame = await _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None);
                 if (frame.MessageType == WebSocketMessageType.Close) break;
-                if (message.Len + frame.Count > MaxMessageBytes)
+                if (staging.Count + frame.Count > MaxMessageBytes)
                 {
                     await _ws.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "", CancellationToken.None);
                     throw new WebSocketException(WebSocketError.Faulted, $"a message from {_uri} is longer than {MaxMessageBytes} bytes");
                 }
-                message.Append(chunk, frame.Count);
+                staging.Add(chunk, frame.Count);
             }
             while (!frame.EndOfMessage);
+            message.Append(staging.Bytes, staging.Count);
             Deliver(message);
             if (frame.MessageType == WebSocketMessageType.Close) await AnswerPeerCloseAsync();
         }
@@ -264,6 +267,32 @@ public sealed class WebSocket
         {
             Log.Error("[WebSocket] Exception: " + failure.Message + "\n" + failure.StackTrace);
         }
+    }
+
+    /// <summary>
+    /// Gathers a message's chunks with doubling growth before they go into the message buffer in
+    /// one append: growing that buffer chunk by chunk in 256-byte steps would copy a long message
+    /// over and over, which a hostile peer could use to stall the main thread.
+    /// </summary>
+    private sealed class FrameStaging
+    {
+        public byte[] Bytes { get; private set; } = new byte[RECV_CHUNK_SIZE];
+        public int Count { get; private set; }
+
+        public void Add(byte[] chunk, int count)
+        {
+            int needed = Count + count;
+            if (needed > Bytes.Length)
+            {
+                var larger = new byte[Math.Max(needed, Math.Min(MaxMessageBytes, 2 * Bytes.Length))];
+                Buffer.BlockCopy(Bytes, 0, larger, 0, Count);
+                Bytes = larger;
+            }
+            Buffer.BlockCopy(chunk, 0, Bytes, Count, count);
+            Count = needed;
+        }
+
+        public void Clear() => Count = 0;
     }
 
     /// <summary>Tells a failing message callback apart from a failing connection.</summary>
