@@ -123,7 +123,7 @@ public sealed class LogManager : Manager<LogManager>
         }
         catch (Exception failure)
         {
-            Log.Warning("[LogManager] LuaManager SimpleDoString Exception: " + failure);
+            Log.Warning("[LogManager] LuaManager SimpleDoString Exception: " + failure.Message);
             return null;
         }
     }
