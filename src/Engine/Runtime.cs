@@ -33,6 +33,7 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Preferences = new Preferences(App.persistentDataPath, Log);
         Destroyer = new Destroyer(Time);
+        PlatformClasses = new PlatformClasses(MainThread, Log);
         Scenes = new SceneRegistry(this, new BuildList(settings.scenes, App.dataPath));
     }
 
@@ -48,6 +49,8 @@ public sealed partial class Runtime : IDisposable
     public Preferences Preferences { get; }
     public SceneRegistry Scenes { get; }
     public ComponentRegistry Components { get; } = new();
+    /// <summary>The platform side's classes by name; empty unless the host registers stand-ins.</summary>
+    public PlatformClasses PlatformClasses { get; }
     /// <summary>Where documents find the assets they name; set by the layer that owns assets.</summary>
     public IAssetResolver? Assets { get; set; }
     public DocumentReader Documents => new(Components, Assets);

@@ -18,8 +18,13 @@ internal static class CommandLine
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
         var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
+        var sdkSimulator = new Option<string?>("--sdk-simulator")
+        {
+            Description = "Answer the SDK calls with the desktop simulator; optionally a comma-separated list of operations that fail (e.g. pay,login)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor, sdkSimulator };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -49,6 +54,13 @@ internal static class CommandLine
                 Console.Error.WriteLine($"--safe-area '{safeAreaText}' is not X,Y,W,H (for example 0,68,750,1198)");
                 return 2;
             }
+            var failing = SdkFailures(result.GetResult(sdkSimulator), result.GetValue(sdkSimulator));
+            var unknown = failing?.FirstOrDefault(name => !NV.SdkSimulator.Operations.Contains(name));
+            if (unknown is not null)
+            {
+                Console.Error.WriteLine($"--sdk-simulator: '{unknown}' is not an SDK operation; use {string.Join(", ", NV.SdkSimulator.Operations)}");
+                return 2;
+            }
             return run(new PlayerOptions
             {
                 DataPath = result.GetValue(data)!,
@@ -62,10 +74,16 @@ internal static class CommandLine
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
                 WaitFor = result.GetValue(waitFor),
+                SdkSimulatorFailures = failing,
             });
         });
         return root;
     }
+
+    /// <summary>Null when the simulator is off; the operations that fail when it is on.</summary>
+    private static string[]? SdkFailures(object? given, string? value) => given is null
+        ? null
+        : (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>An empty path would quietly mean the current folder; a path option must name something.</summary>
     private static string? PathProblem(params (string Option, string? Value)[] paths) =>

@@ -61,6 +61,7 @@ internal sealed class PlayerHost
 
         var entry = new ScriptEntryCheck(runtime.Log);
         runtime.Screen.SetSafeArea(_options.SafeArea);
+        if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         _timings.Mark("runtime");
         if (!LoadFirstScene(runtime)) return ExitBadScene;
