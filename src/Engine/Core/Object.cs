@@ -24,7 +24,8 @@ public abstract class Object
     public int InstanceId { get; }
     public HideFlags hideFlags { get; set; }
     public bool IsAlive { get; private set; } = true;
-    internal bool IsDestroyPending { get; set; }
+    /// <summary>Destroy has been called and takes effect at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
 
     /// <summary>True when <paramref name="obj"/> is null or already destroyed.</summary>
     public static bool IsNullOrDestroyed(Object? obj) => obj is null || !obj.IsAlive;

@@ -38,6 +38,8 @@ public sealed class WebRequest : IDisposable
     public string url { get; }
     /// <summary>Seconds the whole request may take; 0 waits as long as it takes.</summary>
     public int timeout { get; set; }
+    /// <summary>The longest body accepted, negative (the default) for any: a longer one fails the request as soon as it shows, before more is read.</summary>
+    public long maxBodyBytes { get; set; } = -1;
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
     public long responseCode { get; private set; }
@@ -137,7 +139,11 @@ public sealed class WebRequest : IDisposable
         foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
         if (_form is not null) message.Content = new FormUrlEncodedContent(_form);
         using var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
-        if (response.Content.Headers.ContentLength is long length) Interlocked.Exchange(ref _expectedBytes, length);
+        if (response.Content.Headers.ContentLength is long length)
+        {
+            if (maxBodyBytes >= 0 && length > maxBodyBytes) return Outcome.Failed($"{url} announces {length} bytes, more than the {maxBodyBytes} accepted");
+            Interlocked.Exchange(ref _expectedBytes, length);
+        }
         await using var body = await response.Content.ReadAsStreamAsync(cancel);
         var content = await ReadAllAsync(body, cancel);
         int status = (int)response.StatusCode;
@@ -160,6 +166,7 @@ public sealed class WebRequest : IDisposable
         int read;
         while ((read = await source.ReadAsync(buffer, cancel)) > 0)
         {
+            if (maxBodyBytes >= 0 && content.Length + read > maxBodyBytes) throw new IOException($"the body runs past the {maxBodyBytes} bytes accepted");
             content.Write(buffer, 0, read);
             Interlocked.Add(ref _downloadedBytes, read);
         }

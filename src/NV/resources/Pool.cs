@@ -17,8 +17,9 @@ public sealed class Pool : Behaviour
     public Transform? InactiveBase;
     public bool removing;
 
-    private readonly SpawnOrder _activeGameObjects = new();
-    private readonly Stack<GameObject> _inactiveGameObjects = new();
+    private readonly OrderedInstances _activeGameObjects = new();
+    /// <summary>The newest is handed out first.</summary>
+    private readonly OrderedInstances _inactiveGameObjects = new();
     private int _allocNum;
     private int _freeNum;
     private float _lastAllocTime;
@@ -34,7 +35,7 @@ public sealed class Pool : Behaviour
     public int ActiveGOSize => _activeGameObjects.Count;
     public int InactiveGOSize => _inactiveGameObjects.Count;
     public IEnumerable<GameObject> ActiveGOs => _activeGameObjects.Items;
-    public IEnumerable<GameObject> InactiveGOs => _inactiveGameObjects;
+    public IEnumerable<GameObject> InactiveGOs => _inactiveGameObjects.NewestFirst();
     public int AllocNum => _allocNum;
     public int FreeNum => _freeNum;
     public float LastAllocTime => _lastAllocTime;
@@ -59,10 +60,10 @@ public sealed class Pool : Behaviour
     public GameObject? Alloc()
     {
         GameObject? instance;
-        if (_inactiveGameObjects.Count == 0) instance = Create(active: true);
+        if (TakeRecycled() is not { } recycled) instance = Create(active: true);
         else
         {
-            instance = _inactiveGameObjects.Pop();
+            instance = recycled;
             Activate(instance);
             CountAllocation();
         }
@@ -70,9 +71,15 @@ public sealed class Pool : Behaviour
         return instance;
     }
 
+    /// <summary>Recycles a spawned instance; a second recycle of the same one is ignored with a warning.</summary>
     public void Inactive(GameObject? instance)
     {
         if (instance is null) return;
+        if (_inactiveGameObjects.Contains(instance))
+        {
+            Log.Warning("[Pool] Recycle: the GameObject is recycled already, " + instance.name);
+            return;
+        }
         Park(instance);
         _freeNum++;
         _lastFreeTime = _lastActiveTime = Now;
@@ -87,7 +94,7 @@ public sealed class Pool : Behaviour
     public int Release(int count)
     {
         if (count == 0 || count > _inactiveGameObjects.Count) count = _inactiveGameObjects.Count;
-        for (int i = 0; i < count; i++) Object.Destroy(_inactiveGameObjects.Pop());
+        for (int i = 0; i < count; i++) Object.Destroy(_inactiveGameObjects.TakeNewest());
         return count;
     }
 
@@ -102,7 +109,7 @@ public sealed class Pool : Behaviour
         if (!_activeGameObjects.Remove(instance))
         {
             Log.Warning("[Pool] Release: try to release a GameObject that not found in active list, " + instance.name);
-            if (_inactiveGameObjects.Contains(instance)) Log.Error("[Pool] Release: try to release a inactive GameObject, " + instance.name);
+            if (_inactiveGameObjects.Remove(instance)) Log.Error("[Pool] Release: try to release a inactive GameObject, " + instance.name);
         }
         ObjectDestroyed?.Invoke(instance);
         Object.Destroy(instance);
@@ -139,7 +146,7 @@ public sealed class Pool : Behaviour
         ObjectRecycle?.Invoke(instance);
         instance.transform.SetParent(InactiveBase, worldPositionStays: instance.transform is not RectTransform);
         instance.SetActive(false);
-        _inactiveGameObjects.Push(instance);
+        _inactiveGameObjects.Add(instance);
     }
 
     private void CountAllocation()
@@ -153,6 +160,18 @@ public sealed class Pool : Behaviour
         if (removing) return;
         ObjectDestroyed?.Invoke(instance);
         _activeGameObjects.Remove(instance);
-        if (_inactiveGameObjects.Contains(instance)) Log.Error("[Pool] try to destroy an inactive GameObject, " + instance.name);
+        // A destroyed instance must never be handed out again, so it leaves the recycled ones too.
+        if (_inactiveGameObjects.Remove(instance)) Log.Error("[Pool] try to destroy an inactive GameObject, " + instance.name);
+    }
+
+    /// <summary>The most recently recycled instance that is not being destroyed, or null.</summary>
+    private GameObject? TakeRecycled()
+    {
+        while (_inactiveGameObjects.Count > 0)
+        {
+            var instance = _inactiveGameObjects.TakeNewest();
+            if (instance.IsAlive && !instance.IsDestroyPending) return instance;
+        }
+        return null;
     }
 }

@@ -5,23 +5,27 @@ namespace NV;
 
 public sealed partial class PoolManager
 {
-    public GameObject? LoadPrefab(string asset, Transform? parent)
+    public GameObject? LoadPrefab(string? asset, Transform? parent)
     {
-        string path = asset.ToLowerInvariant();
+        if (KeyOf(asset, "LoadPrefab") is not { } path) return null;
         if (PooledTemplate(path) is { } pooled) return pooled;
         if (RuntimeRef.ResourceManager?.Load<GameObject>(path) is not { } template)
         {
             Log.Warning("[PoolManager] LoadPrefab() load resource from ResourceManager failed : " + path);
             return null;
         }
-        CreatePool(template, parent);
+        GetPool(template, parent);
         _prefabPools[path] = template;
         return template;
     }
 
-    public void LoadPrefabAsync(string asset, Action<GameObject?>? finish, Transform? parent)
+    public void LoadPrefabAsync(string? asset, Action<GameObject?>? finish, Transform? parent)
     {
-        string path = asset.ToLowerInvariant();
+        if (KeyOf(asset, "LoadPrefabAsync") is not { } path)
+        {
+            StartTask(NextFrame(() => finish?.Invoke(null)));
+            return;
+        }
         if (PooledTemplate(path) is { } pooled)
         {
             StartTask(NextFrame(() => finish?.Invoke(pooled)));
@@ -32,14 +36,19 @@ public sealed partial class PoolManager
             StartTask(WaitForLoad(path, finish));
             return;
         }
+        if (RuntimeRef.ResourceManager is not { } resources)
+        {
+            Log.Warning("[PoolManager] LoadPrefabAsync() load resource from ResourceManager failed : " + path);
+            StartTask(NextFrame(() => finish?.Invoke(null)));
+            return;
+        }
         _prefabPools[path] = null;
-        if (RuntimeRef.ResourceManager is not { } resources) return;
         resources.LoadAsync(path, loaded =>
         {
             var template = loaded as GameObject;
             if (template is not null)
             {
-                CreatePool(template, parent);
+                GetPool(template, parent);
                 _prefabPools[path] = template;
             }
             else
@@ -51,9 +60,9 @@ public sealed partial class PoolManager
         }, false);
     }
 
-    public GameObject? Load(string asset, Transform? parent)
+    public GameObject? Load(string? asset, Transform? parent)
     {
-        string path = asset.ToLowerInvariant();
+        if (KeyOf(asset, "Load") is not { } path) return null;
         var template = PooledTemplate(path) ?? LoadPrefab(path, parent);
         if (template is null)
         {
@@ -63,9 +72,13 @@ public sealed partial class PoolManager
         return Spawn(template, parent);
     }
 
-    public void LoadAsync(string asset, Action<GameObject?>? finish, Transform? parent)
+    public void LoadAsync(string? asset, Action<GameObject?>? finish, Transform? parent)
     {
-        string path = asset.ToLowerInvariant();
+        if (KeyOf(asset, "LoadAsync") is not { } path)
+        {
+            StartTask(NextFrame(() => finish?.Invoke(null)));
+            return;
+        }
         if (PooledTemplate(path) is { } pooled)
         {
             var instance = Spawn(pooled, parent);
@@ -81,6 +94,17 @@ public sealed partial class PoolManager
             }
             else finish?.Invoke(Spawn(template, parent));
         }, parent);
+    }
+
+    /// <summary>
+    /// The key of an asset path: normalized as the resource manager does, so that every spelling of
+    /// one asset finds one pool. Null (warned) for a missing path.
+    /// </summary>
+    private static string? KeyOf(string? asset, string operation)
+    {
+        if (asset is not null) return ResourceManager.normalizeAssetPath(asset);
+        Log.Warning($"[PoolManager] {operation}: the asset path is null");
+        return null;
     }
 
     /// <summary>The template of a path whose pool exists, or null.</summary>
@@ -101,7 +125,9 @@ public sealed partial class PoolManager
             if (frames >= MostWaitFrames) Log.Warning("[PoolManager] waitAsyncReturn reach max wait frame number");
             if (!_prefabPools.TryGetValue(path, out var template))
             {
+                // The load it waited for failed; its caller hears null, and so does this one.
                 Log.Error("[PoolManager] waitAsyncReturn can not find asset key : " + path);
+                finish?.Invoke(null);
                 yield break;
             }
             if (template is not null)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace NV;
@@ -43,54 +44,61 @@ public sealed partial class PoolManager : Manager<PoolManager>, IPoolManager
 
     public int ForceGC() => _pools.Values.Distinct().ToArray().Sum(pool => pool.Release(0));
 
-    public GameObject? Spawn(GameObject prefab, Transform? parent) => GetPool(prefab, parent).Alloc();
+    public GameObject? Spawn(GameObject? prefab, Transform? parent) => IsMissing(prefab, "Spawn") ? null : GetPool(prefab, parent).Alloc();
 
-    public int PreCreate(GameObject prefab, int count, Transform? parent)
+    public int PreCreate(GameObject? prefab, int count, Transform? parent)
     {
+        if (IsMissing(prefab, "PreCreate")) return 0;
         var pool = GetPool(prefab, parent);
         for (int i = 0; i < count; i++) pool.Create(active: false);
         return count;
     }
 
-    public bool Recycle(GameObject instance, bool forceDestroy)
+    public bool Recycle(GameObject? instance, bool forceDestroy)
     {
+        if (IsMissing(instance, "Recycle")) return false;
         if (!_poolLinks.TryGetValue(instance, out var pool)) return Missing("[PoolManager] Recycle can not find pool for gameobject ", instance);
         if (forceDestroy) pool.Release(instance);
         else pool.Inactive(instance);
         return true;
     }
 
-    public bool RecycleAll(GameObject prefab, bool forceDestroy)
+    public bool RecycleAll(GameObject? prefab, bool forceDestroy)
     {
+        if (IsMissing(prefab, "RecycleAll")) return false;
         if (!_pools.TryGetValue(prefab, out var pool)) return Missing("[PoolManager] RecycleAll can not find pool for perfab ", prefab);
         pool.InactiveAll();
         if (forceDestroy) pool.Release(0);
         return true;
     }
 
-    public int Release(GameObject prefab, int count)
+    public int Release(GameObject? prefab, int count)
     {
+        if (IsMissing(prefab, "Release")) return 0;
         if (_pools.TryGetValue(prefab, out var pool)) return pool.Release(count);
         Missing("[PoolManager] Release can not find pool for perfab ", prefab);
         return 0;
     }
 
-    public int ReleaseSamePrefab(GameObject instance, int count)
+    public int ReleaseSamePrefab(GameObject? instance, int count)
     {
+        if (IsMissing(instance, "ReleaseSamePrefab")) return 0;
         if (_poolLinks.TryGetValue(instance, out var pool)) return pool.Release(count);
         Missing("[PoolManager] RecycleAllSamePrefab can not find pool for gameobject ", instance);
         return 0;
     }
 
-    public bool Destroy(GameObject prefab)
+    public bool Destroy(GameObject? prefab)
     {
+        if (IsMissing(prefab, "Destroy")) return false;
         if (!_pools.TryGetValue(prefab, out var pool)) return Missing("[PoolManager] Destroy can not find pool for prefab ", prefab);
         RemovePool(pool);
         return true;
     }
 
-    public void SetEvents(GameObject prefab, Action<GameObject>? onSpawn, Action<GameObject>? onRecycle)
+    public void SetEvents(GameObject? prefab, Action<GameObject>? onSpawn, Action<GameObject>? onRecycle)
     {
+        if (IsMissing(prefab, "SetEvents")) return;
         if (!_pools.TryGetValue(prefab, out var pool))
         {
             Log.Warning("[PoolManager] SetEvents can not find pool for prefab " + prefab.name);
@@ -143,6 +151,14 @@ public sealed partial class PoolManager : Manager<PoolManager>, IPoolManager
         foreach (var key in keys) _pools.Remove(key);
         foreach (var instance in _poolLinks.Where(p => p.Value == pool).Select(p => p.Key).ToArray()) _poolLinks.Remove(instance);
         if (pool.IsAlive) Object.Destroy(pool.gameObject);
+    }
+
+    /// <summary>Scripts pass nil easily; it is reported and ignored rather than thrown back at them.</summary>
+    private static bool IsMissing([NotNullWhen(false)] GameObject? target, string operation)
+    {
+        if (target is not null) return false;
+        Log.Warning($"[PoolManager] {operation}: the GameObject is null");
+        return true;
     }
 
     private static bool Missing(string warning, GameObject target)

@@ -1,5 +1,6 @@
 using Engine;
 using QRCoder;
+using QRCoder.Exceptions;
 
 namespace NV;
 
@@ -8,14 +9,31 @@ public static class QrCode
 {
     public const int Size = 256;
 
-    /// <summary>A 256 × 256 texture of the QR code of <paramref name="str"/>, expanded as a format string without arguments ("{{" gives "{").</summary>
-    public static Texture2D CreateQr(string str)
+    /// <summary>
+    /// A 256 × 256 texture of the QR code of <paramref name="str"/>, with "{{" and "}}" read as
+    /// "{" and "}"; any other brace is taken as it stands. Null (logged) for text too long for a code.
+    /// </summary>
+    public static Texture2D? CreateQr(string? str)
     {
+        string text = Unescape(str ?? "");
+        Color32[] pixels;
+        try
+        {
+            pixels = Encode(text, Size, Size);
+        }
+        catch (DataTooLongException)
+        {
+            Log.Error($"[QrCode] CreateQr: a text of {text.Length} characters is too long for a QR code");
+            return null;
+        }
         var texture = new Texture2D(Size, Size);
-        texture.SetPixels32(Encode(string.Format(str), texture.width, texture.height));
+        texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
     }
+
+    // Scripts write the doubled braces of a format string without arguments; a lone brace is plain text.
+    private static string Unescape(string text) => text.Replace("{{", "{").Replace("}}", "}");
 
     /// <summary>
     /// The QR code (error correction level L, with its quiet zone) scaled to fill the picture,

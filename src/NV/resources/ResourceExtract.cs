@@ -14,9 +14,21 @@ public sealed class ResourceExtract : ResourceBase, IResourceExtract
         yield return ReadVersionAssets();
     }
 
+    /// <summary>
+    /// Hands the resource manager the names to read from the writable tree. When either version file
+    /// could not be read or compared (<see cref="ResourceBase.LastError"/>, logged once), it hands over
+    /// none, so every file comes from the packaged tree rather than a mix of two releases.
+    /// </summary>
     public void UpdateResourcePath()
     {
-        if (_saveVersionAssets is not null && _appVersionAssets is not null) GetDiffFileList(_saveVersionAssets, _appVersionAssets, false);
-        if (GetCachedFiles() is { } cached) RuntimeRef.ResourceManager?.SetCachedFileNames(cached);
+        var cached = Compared() ? GetCachedFiles() : new HashSet<string>(StringComparer.Ordinal);
+        if (cached is not null) RuntimeRef.ResourceManager?.SetCachedFileNames(cached);
+    }
+
+    /// <summary>False (the reason in <see cref="ResourceBase.LastError"/>, logged) when either list could not be read or compared.</summary>
+    private bool Compared()
+    {
+        if (LastError is not null || _appVersionAssets is null) return false;
+        return _saveVersionAssets is null || GetDiffFileList(_saveVersionAssets, _appVersionAssets, false) is not null;
     }
 }

@@ -16,13 +16,17 @@ public sealed class ResourceInfo
     /// Parses an entry. A ".pack" name carries its hash between the last "_" and the last ".";
     /// one without "_" keeps its whole name and takes the hash from field 2, like any other file.
     /// </summary>
-    /// <exception cref="FormatException">Fewer than three fields, or a size that is not a 32-bit integer.</exception>
+    /// <exception cref="FormatException">
+    /// Fewer than three fields, a name that could reach outside the directory it is stored in
+    /// (<see cref="SafePath"/>), or a size that is not a non-negative 32-bit decimal integer.
+    /// </exception>
     public ResourceInfo(string line)
     {
         ofn = line;
         var fields = line.Split('|');
-        if (fields.Length < 3) throw new FormatException($"an entry is FullName|hash|size, found {fields.Length} field(s) in '{line}'");
+        if (fields.Length < 3) throw new FormatException($"an entry is FullName|hash|size, found {fields.Length} field(s) in '{SafePath.Printable(line)}'");
         FullName = fields[0];
+        if (SafePath.Problem(FullName) is { } unsafeName) throw new FormatException($"refused the entry '{SafePath.Printable(FullName)}': {unsafeName}");
         Name = FullName;
         Hash = fields[1];
         if (FullName.EndsWith(".pack", StringComparison.Ordinal))
@@ -35,8 +39,8 @@ public sealed class ResourceInfo
                 Name = FullName.Replace("_" + Hash, "");
             }
         }
-        if (!int.TryParse(fields[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out Size))
-            throw new FormatException($"the size '{fields[2]}' of {FullName} is not a 32-bit decimal integer");
+        if (!int.TryParse(fields[2], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out Size))
+            throw new FormatException($"the size '{SafePath.Printable(fields[2])}' of {FullName} is not a non-negative 32-bit decimal integer");
     }
 
     /// <summary>"game/ui/login_3fa2.pack" gives "game/ui/login.pack"; a path without "_" before its last "." is returned unchanged.</summary>

@@ -21,8 +21,14 @@ public sealed partial class ResourceManager
         else LoadAsync<Object>(asset, onFinish);
     }
 
-    private Object? loadCommon(string asset, bool async, Action<Object?>? onFinish, bool queue)
+    private Object? loadCommon(string? asset, bool async, Action<Object?>? onFinish, bool queue)
     {
+        if (asset is null)
+        {
+            Log.Warning("[ResourceManager] Load asset failed: no asset path given");
+            if (async) StartTask(NoAsset(onFinish));
+            return null;
+        }
         if (asset.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase))
         {
             StartTask(LoadYourAsyncScene(Path.GetFileNameWithoutExtension(asset), onFinish));
@@ -31,7 +37,11 @@ public sealed partial class ResourceManager
         string path = normalizeAssetPath(asset);
         if (_allManifest is null) Log.Error("[ResourceManager] _allManifest is null");
         var info = new AssetInfo(path, _allManifest, packingRules);
-        if (info.ab is not { } ab || info.asset is not { } inner) return null;
+        if (info.ab is not { } ab || info.asset is not { } inner)
+        {
+            if (async) StartTask(NoAsset(onFinish));
+            return null;
+        }
         if (async)
         {
             var task = DoLoadAssetBundle(ab, null, () => LoadFromLoadedBundle(ab, inner, path, onFinish));
@@ -45,14 +55,22 @@ public sealed partial class ResourceManager
         return loaded;
     }
 
-    private IEnumerator? LoadFromLoadedBundle(string ab, string inner, string path, Action<Object?>? onFinish)
+    /// <summary>The asset's load from its bundle; one that answers null when the bundle is missing, unknown or broken.</summary>
+    private IEnumerator LoadFromLoadedBundle(string ab, string inner, string path, Action<Object?>? onFinish)
     {
         if (getABPath(ab, isContain: true) is not { } file || !_loadedAssetDict.TryGetValue(file, out var bundle))
         {
             Log.Info("[ResourceManager] Asset Bundle file does not contains the required asset : " + path);
-            return null;
+            return NoAsset(onFinish);
         }
         return LoadAssetAsync(bundle, inner, onFinish);
+    }
+
+    // An asynchronous load always answers, so that a caller waiting for it (a pool, a script) can go on.
+    private static IEnumerator NoAsset(Action<Object?>? onFinish)
+    {
+        yield return null;
+        onFinish?.Invoke(null);
     }
 
     private static IEnumerator LoadAssetAsync(AssetBundle bundle, string inner, Action<Object?>? onFinish)
@@ -90,7 +108,13 @@ public sealed partial class ResourceManager
             yield break;
         }
         _assetBundleManifest = manifest;
-        _allManifest = manifest.GetAllAssetBundles().ToDictionary(ResourceInfo.GetNameWithoutHash, n => n, StringComparer.Ordinal);
+        _allManifest = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            // A bundle name becomes a path to read; one that could leave the resource trees is never looked up.
+            if (SafePath.Problem(name) is { } problem) Log.Error($"[ResourceManager] LoadManifest refused the bundle '{SafePath.Printable(name)}' of {path}: {problem}");
+            else _allManifest[ResourceInfo.GetNameWithoutHash(name)] = name;
+        }
         bundle.Unload(false);
     }
 
@@ -132,7 +156,13 @@ public sealed partial class ResourceManager
             Log.Error("[ResourceManager] version.txt format is invalid");
             yield break;
         }
-        manifestFilename = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
+        string name = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
+        if (SafePath.Problem(name) is { } problem)
+        {
+            Log.Error($"[ResourceManager] version.txt format is invalid: the manifest '{SafePath.Printable(name)}' is refused, {problem}");
+            yield break;
+        }
+        manifestFilename = name;
     }
 
     public IEnumerator LoadPackingRules()

@@ -13,7 +13,7 @@ public sealed class ResourceVersionInfo : IComparable<ResourceVersionInfo>
     private readonly int _revision;
 
     /// <summary>Parses a version line; null gives 0.0.0. Parts beyond the third are ignored.</summary>
-    /// <exception cref="FormatException">A part is not a decimal integer.</exception>
+    /// <exception cref="FormatException">A part is not a decimal integer, or carries a sign.</exception>
     public ResourceVersionInfo(string? line)
     {
         _verStr = line?.Trim(s_trimmed) ?? "";
@@ -44,7 +44,7 @@ public sealed class ResourceVersionInfo : IComparable<ResourceVersionInfo>
     public override string ToString() => Version;
 
     private static int ParsePart(string part) =>
-        int.TryParse(part, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+        int.TryParse(part, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int value)
             ? value
-            : throw new FormatException($"the version part '{part}' is not a decimal integer");
+            : throw new FormatException($"the version part '{SafePath.Printable(part)}' is not an unsigned decimal integer");
 }

@@ -114,13 +114,14 @@ public sealed partial class DotNetHttpAsync
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         NoteThread();
         Volatile.Write(ref _stat, 2);
-        if (response.Content.Headers.ContentLength is long announced) Volatile.Write(ref _fileSize, (int)Math.Min(announced, int.MaxValue));
+        if (response.Content.Headers.ContentLength is long announced && announced != listedSize)
+            throw new InvalidDataException($"{key}: the server announces {announced} bytes, the version list says {listedSize} ({url})");
 
         string partial = path + PartialSuffix;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         try
         {
-            var (length, hash) = await WriteBodyAsync(body, partial, cancel).ConfigureAwait(false);
+            var (length, hash) = await WriteBodyAsync(body, partial, key, listedSize, cancel).ConfigureAwait(false);
             string? mismatch = ContentHash.Mismatch(key, length, hash, listedSize, listedHash);
             if (mismatch is not null) throw new InvalidDataException($"{mismatch} ({url})");
             File.Move(partial, path, overwrite: true);
@@ -146,8 +147,11 @@ public sealed partial class DotNetHttpAsync
         }
     }
 
-    /// <summary>Streams the body into <paramref name="partial"/>, hashing on the way, so the body is never held whole.</summary>
-    private async Task<(long Length, string Hash)> WriteBodyAsync(Stream body, string partial, CancellationToken cancel)
+    /// <summary>
+    /// Streams the body into <paramref name="partial"/>, hashing on the way, so the body is never
+    /// held whole. At most one byte past <paramref name="listedSize"/> is read, and none of it is written.
+    /// </summary>
+    private async Task<(long Length, string Hash)> WriteBodyAsync(Stream body, string partial, string key, int listedSize, CancellationToken cancel)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         // A server that stops sending without closing would otherwise hold the attempt for ever.
@@ -163,13 +167,15 @@ public sealed partial class DotNetHttpAsync
                 int read;
                 try
                 {
-                    read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                    int room = (int)Math.Min(buffer.Length, listedSize + 1L - length);
+                    read = await body.ReadAsync(buffer.AsMemory(0, room), idle.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
                     throw new TimeoutException($"{url}: no body bytes for {_timeout.TotalSeconds:0} s after {length} bytes");
                 }
                 if (read == 0) break;
+                if (length + read > listedSize) throw new InvalidDataException($"{key}: the body runs past the listed {listedSize} bytes ({url})");
                 await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
                 sha.AppendData(buffer, 0, read);
                 length += read;

@@ -32,18 +32,15 @@ public sealed partial class DynamicAsyncController
             if (transfer.isOver)
             {
                 reqDict.Remove(file.FullName);
-                Record(file, file.Size, true);
+                Arrived(file, target);
                 transfer.Dispose();
-                _isDoUpdateOk = true;
                 tmpSize -= file.Size;
                 yield return PhysicsStep;
                 yield break;
             }
             if (transfer.isHttpError)
             {
-                errorMsg = string.Format("[DynamicAsyncController] Download file failed : {0}\n{1}", file.FullName, transfer.error);
-                Log.Error(errorMsg);
-                _isDoUpdateOk = false;
+                Failed(file, string.Format("[DynamicAsyncController] Download file failed : {0}\n{1}", file.FullName, transfer.error));
                 reqDict.Remove(file.FullName);
                 tmpSize -= file.Size;
                 transfer.Dispose();
@@ -61,8 +58,11 @@ public sealed partial class DynamicAsyncController
         }
     }
 
-    /// <summary>Fetches one file through the engine's HTTP request, retrying up to <see cref="Reconnect"/> times.</summary>
-    private IEnumerator DoUpdateSync(string url, ResourceInfo file)
+    /// <summary>
+    /// Fetches one file through the engine's HTTP request, retrying up to <see cref="Reconnect"/> times.
+    /// <paramref name="isManifest"/> only tells the failure message whether the file was the run's manifest.
+    /// </summary>
+    private IEnumerator DoUpdateSync(string url, ResourceInfo file, bool isManifest)
     {
         string target = TargetPath(file);
         if (IsOnDisk(file, target, countSkip: false)) yield break;
@@ -75,6 +75,8 @@ public sealed partial class DynamicAsyncController
             if (attempt > 0) Log.Warning(string.Format("[DynamicAsyncController] retry {0} of {1} after : {2}", attempt, file.FullName, failure));
             using var request = WebRequest.Get(source);
             request.timeout = reqTimeout;
+            // Nothing longer than the listed file is ever taken in.
+            request.maxBodyBytes = file.Size;
             request.SendWebRequest();
             Record(file, 0, false);
             while (!request.isDone)
@@ -90,9 +92,7 @@ public sealed partial class DynamicAsyncController
         }
         if (failure is not null)
         {
-            errorMsg = string.Format("[DynamicAsyncController] Download file failed : {0} , {1}\n{2}", file.FullName, source, failure);
-            Log.Error(errorMsg);
-            _isDoUpdateOk = false;
+            Failed(file, string.Format("[DynamicAsyncController] Download file failed : {0} , {1}\n{2}", file.FullName, isManifest, failure));
             yield break;
         }
         try
@@ -102,35 +102,60 @@ public sealed partial class DynamicAsyncController
         catch (Exception writeFailure) when (writeFailure is IOException or UnauthorizedAccessException)
         {
             Log.Error("[DynamicAsyncController] Write file failed: " + file.FullName + "\n" + writeFailure.Message);
+            _failures.Add((file, writeFailure.Message));
             errorMsg = writeFailure.Message;
             _isDoUpdateOk = false;
             yield break;
         }
         // Finished only once the file stands on disk, so a failed write keeps the run from completing.
-        Record(file, file.Size, true);
-        _isDoUpdateOk = true;
+        Arrived(file, target);
         yield return PhysicsStep;
     }
 
     /// <summary>
-    /// Whether the file is already complete at <paramref name="target"/> (it was checked before it
-    /// was put there). A file of another length is counted in <see cref="RedownNum"/> and fetched again.
+    /// Whether the file is already complete at <paramref name="target"/>: its length and content hash
+    /// are the listed ones. Any other file there is counted in <see cref="RedownNum"/> and fetched again.
     /// </summary>
     private bool IsOnDisk(ResourceInfo file, string target, bool countSkip)
     {
         var info = new FileInfo(target);
         if (!info.Exists) return false;
-        if (info.Length != file.Size)
+        if (info.Length != file.Size || !HashMatches(file, info))
         {
             if (countSkip) RedownNum++;
             return false;
         }
-        if (_isDoUpdateOk)
-        {
-            Record(file, file.Size, true);
-            if (countSkip) JumpNum++;
-        }
+        Record(file, file.Size, true);
+        if (countSkip) JumpNum++;
         return true;
+    }
+
+    private bool HashMatches(ResourceInfo file, FileInfo info)
+    {
+        try
+        {
+            return ContentHash.Matches(file.Hash, _hashes.HashOf(file.FullName, info));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[DynamicAsyncController] {info.FullName} cannot be checked and is fetched again: {failure.Message}");
+            return false;
+        }
+    }
+
+    private void Arrived(ResourceInfo file, string target)
+    {
+        Record(file, file.Size, true);
+        _hashes.Remember(file.FullName, new FileInfo(target), file.Hash);
+        _isDoUpdateOk = true;
+    }
+
+    private void Failed(ResourceInfo file, string message)
+    {
+        errorMsg = message;
+        Log.Error(errorMsg);
+        _failures.Add((file, message));
+        _isDoUpdateOk = false;
     }
 
     private void Record(ResourceInfo file, int bytes, bool isOver)
@@ -144,40 +169,75 @@ public sealed partial class DynamicAsyncController
         info.IsOver = isOver;
     }
 
-    private static string TargetPath(ResourceInfo file) => Path.Combine(ResourceConfig.SaveDataPath, file.FullName);
+    /// <exception cref="UnsafePathException">The name would lead outside the writable data directory; a run checks its files before it starts.</exception>
+    private static string TargetPath(ResourceInfo file) => SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
+
+    /// <summary>Files the client itself keeps in the writable directory; a list naming one would replace it.</summary>
+    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName];
+
+    /// <summary>
+    /// Why the run may not touch one of its files, or null: a name that leaves the writable
+    /// directory, one of the client's own files or a partial download's name, a negative size.
+    /// </summary>
+    private static string? Refusal(IEnumerable<ResourceInfo> files)
+    {
+        foreach (var file in files)
+        {
+            if (file.Size < 0) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the listed size {file.Size} is negative";
+            if (s_clientFiles.Contains(file.FullName, StringComparer.OrdinalIgnoreCase) || file.FullName.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase))
+                return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
+            foreach (var name in file.OldFile is null ? [file.FullName] : new[] { file.FullName, file.OldFile.FullName })
+            {
+                try
+                {
+                    SafePath.Resolve(ResourceConfig.SaveDataPath, name);
+                }
+                catch (UnsafePathException refused)
+                {
+                    return "[DynamicAsyncController] " + refused.Message;
+                }
+            }
+        }
+        return null;
+    }
 
     private static string JoinUrl(string baseUrl, string fullName) =>
         baseUrl.Length == 0 || baseUrl.EndsWith('/') ? baseUrl + fullName : baseUrl + "/" + fullName;
 
     /// <summary>Deletes the previous version of a file, when it has one with another hash; true when a file was deleted.</summary>
+    /// <exception cref="IOException">The file cannot be deleted, or its name leads outside the writable data directory.</exception>
     public static bool tryToDeleteOldFile(ResourceInfo? file)
     {
         if (file is null || !file.HasDifferentOldFile()) return false;
-        string old = Path.Combine(ResourceConfig.SaveDataPath, file.OldFile!.FullName);
+        string old = SafePath.Resolve(ResourceConfig.SaveDataPath, file.OldFile!.FullName);
         if (!File.Exists(old)) return false;
         File.Delete(old);
         return true;
     }
 
     /// <summary>
-    /// Removes the files this run replaced, now that the new version file lists their successors.
-    /// A previous version stored under a name the new list still uses is the new file itself and stays.
+    /// Removes the previous versions of files a run fetched, once the list naming their successors
+    /// has been committed (the resource run does this itself after writing the version file; a
+    /// language run's caller does it after writing its own list). A previous version stored under a
+    /// name in <paramref name="committedFullNames"/> is a current file and stays. Returns the number removed.
     /// </summary>
-    private void DeleteReplacedFiles(string[] versionLines)
+    public static int DeleteReplacedFiles(IEnumerable<ResourceInfo> fetched, IEnumerable<string> committedFullNames)
     {
-        var listed = new HashSet<string>(versionLines.Skip(1).Select(line => line.Split('|')[0]), StringComparer.Ordinal);
-        foreach (var file in _allList!)
+        var listed = new HashSet<string>(committedFullNames, StringComparer.Ordinal);
+        int deleted = 0;
+        foreach (var file in fetched)
         {
             if (file.OldFile is null || listed.Contains(file.OldFile.FullName)) continue;
             try
             {
-                tryToDeleteOldFile(file);
+                if (tryToDeleteOldFile(file)) deleted++;
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[DynamicAsyncController] Could not delete the replaced file {file.OldFile.FullName}: {failure.Message}");
+                Log.Warning($"[DynamicAsyncController] Could not delete the replaced file {SafePath.Printable(file.OldFile.FullName)}: {failure.Message}");
             }
         }
+        return deleted;
     }
 
     /// <summary>Writes the version lines, each followed by a line feed, replacing the file in one step.</summary>

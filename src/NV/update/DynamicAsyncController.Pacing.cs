@@ -107,10 +107,11 @@ public sealed partial class DynamicAsyncController
         else _mainThread.Post(action);
     }
 
+    /// <summary>The bytes reported over all files, held at the largest count the progress callback can carry.</summary>
     private int ReportedBytes()
     {
-        int bytes = 0;
+        long bytes = 0;
         foreach (var info in _downloadSizeDict.Values) bytes += info.downloadSize;
-        return bytes;
+        return (int)Math.Min(bytes, int.MaxValue);
     }
 }

@@ -14,11 +14,14 @@ public sealed partial class DynamicAsyncController
     private bool leftStat;
     private string? _largeFile;
     private float _startTime;
+    private readonly List<(ResourceInfo File, string Message)> _failures = new();
+    private FileHashCache _hashes = null!;
 
     /// <summary>
     /// Starts the run on this component; yield the task to wait for its end. With version lines the
-    /// version file is written once every file is in place. The run ends with <see cref="OnSuccess"/>,
-    /// with <see cref="OnError"/>, or, when the version file cannot be written, after logging alone.
+    /// version file is written once every file is in place. The run ends with <see cref="OnSuccess"/>
+    /// when every file has arrived, or with <see cref="OnError"/> naming why one did not, why the
+    /// list was refused or why the version file could not be written.
     /// </summary>
     public StepTask StartUpdate(string[]? _updateVersionAssets) => StartTask(Run(_updateVersionAssets));
 
@@ -26,6 +29,13 @@ public sealed partial class DynamicAsyncController
     {
         ResetRun();
         var files = _allList ??= new List<ResourceInfo>();
+        if (Refusal(files) is { } refusal)
+        {
+            errorMsg = refusal;
+            Log.Error(errorMsg);
+            OnUpdateError();
+            yield break;
+        }
         while (leftPointer < files.Count)
         {
             if (rightPointer < leftPointer)
@@ -36,7 +46,7 @@ public sealed partial class DynamicAsyncController
             var file = TakeNext(files);
             if (UseLimit == 0)
             {
-                yield return StartTask(DoUpdateSync(_cdnUrl, file));
+                yield return StartTask(DoUpdateSync(_cdnUrl, file, IsManifest(file)));
                 continue;
             }
             while (reqDict.Count > 1 && (reqDict.Count >= reqNumLimit || !IsAsyncWell())) yield return null;
@@ -45,34 +55,36 @@ public sealed partial class DynamicAsyncController
             yield return null;
         }
 
+        // A transfer still running may yet fail for good, so the pass lasts until none is left:
+        // every file that failed, however late, gets its one more transfer.
         Log.Info(string.Format("[DelayList] Start : {0}, rn:{1}", _delayList.Count, reqDict.Count));
-        for (int i = 0; i < _delayList.Count; i++)
+        int delayed = 0;
+        while (delayed < _delayList.Count || reqDict.Count > 0)
         {
-            while (reqDict.Count > 1) yield return null;
-            StartTask(DoUpdateAsync(_cdnUrl, _delayList[i]));
-            if (_isDoUpdateOk) continue;
-            foreach (var (_, transfer) in reqDict) Log.Info(string.Format("   Err  And  Wait : {0}, \n{1}", transfer.url, transfer));
-            while (reqDict.Count > 0) yield return null;
-            OnUpdateError();
-            yield break;
-        }
-
-        while (true)
-        {
-            if (reqDict.Count == 0 && files.TrueForAll(IsFinished))
-            {
-                Complete(updateVersionAssets);
-                yield break;
-            }
-            if (!_isDoUpdateOk || reqDict.Count == 0)
-            {
-                errorMsg = InterruptedMessage;
-                Log.Error(errorMsg);
-                OnUpdateError();
-                yield break;
-            }
+            if (delayed < _delayList.Count && reqDict.Count <= 1) StartTask(DoUpdateAsync(_cdnUrl, _delayList[delayed++]));
             yield return null;
         }
+
+        if (files.TrueForAll(IsFinished))
+        {
+            Complete(updateVersionAssets);
+            yield break;
+        }
+        errorMsg = LastFailureOfAnUnfinishedFile();
+        if (errorMsg == InterruptedMessage) Log.Error(errorMsg);
+        OnUpdateError();
+    }
+
+    private static bool IsManifest(ResourceInfo file) => file.Name.StartsWith(ResourceConfig.TargetName + ".", StringComparison.Ordinal);
+
+    /// <summary>Why the run fails: the latest failure of a file that never arrived, not one since mended by a retry.</summary>
+    private string LastFailureOfAnUnfinishedFile()
+    {
+        for (int i = _failures.Count - 1; i >= 0; i--)
+        {
+            if (!IsFinished(_failures[i].File)) return _failures[i].Message;
+        }
+        return InterruptedMessage;
     }
 
     private void ResetRun()
@@ -89,6 +101,8 @@ public sealed partial class DynamicAsyncController
         firstShowDebugInfo = true;
         reqDict.Clear();
         _delayList.Clear();
+        _failures.Clear();
+        _hashes = FileHashCache.Load(ResourceConfig.SaveDataPath);
         timePad = 1;
         leftStat = true;
         leftPointer = 0;
@@ -125,23 +139,29 @@ public sealed partial class DynamicAsyncController
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
-                Log.Error("[ResourceUpdater] Save version.txt failed : " + failure);
+                errorMsg = "[ResourceUpdater] Save version.txt failed : " + failure.Message;
+                Log.Error(errorMsg);
+                OnUpdateError();
                 return;
             }
         }
         float elapsed = Math.Max(Time.realtimeSinceStartup - _startTime, 0.001f);
         Log.Info(string.Format("[DynamicAsyncController] StartUpdate  Over  \n {0}, {1}, {2} \n {3}, {4}",
             _allList!.Count, FormatTime(elapsed), FormatSize(ReportedBytes() / elapsed), JumpNum, RedownNum));
-        if (updateVersionAssets is not null) DeleteReplacedFiles(updateVersionAssets);
+        if (updateVersionAssets is not null) DeleteReplacedFiles(_allList, ListedNames(updateVersionAssets));
+        _hashes.Save();
         maxByteSize = 0;
         _allList.Clear();
         OnSuccess?.Invoke();
     }
 
+    private static IEnumerable<string> ListedNames(string[] lines) => lines.Skip(1).Select(line => line.Split('|')[0]);
+
     private void OnUpdateError()
     {
         StopAllTasks();
         WhereStop();
+        _hashes.Save();
         _allList?.Clear();
         OnError?.Invoke(errorMsg ?? InterruptedMessage);
     }

@@ -111,8 +111,8 @@ public sealed partial class DynamicAsyncController : SingletonMono<DynamicAsyncC
         return type == KeraLua.LuaType.Nil ? null : (int)value;
     }
 
-    // With sortStat 1 the largest file comes first.
-    private void Sort() => _allList!.Sort((a, b) => sortStat * (b.Size - a.Size));
+    // With sortStat 1 the largest file comes first; comparing, not subtracting, keeps large sizes from overflowing.
+    private void Sort() => _allList!.Sort((a, b) => sortStat * b.Size.CompareTo(a.Size));
 
     public static string FormatSize(float bytes) => Utilities.GetFileSize((int)bytes);
 

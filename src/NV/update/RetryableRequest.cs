@@ -40,10 +40,10 @@ public sealed class RetryableRequest : IDisposable
     public string? getText => _doneReq?.text;
     public byte[]? getBytes => _doneReq?.bytes;
 
-    /// <summary>A stalled attempt (no new bytes for longer than the time-out) is given up and not retried.</summary>
+    /// <summary>A stalled attempt (no new bytes for longer than the time-out) is given up and not retried; once a request is held, nothing more is sent.</summary>
     public IEnumerator Start()
     {
-        while (_retryTimes > 0 && _factory is not null)
+        while (_doneReq is null && _retryTimes > 0 && _factory is not null)
         {
             var request = _factory(_url);
             request.SendWebRequest();
@@ -70,7 +70,7 @@ public sealed class RetryableRequest : IDisposable
     /// <summary>The same attempts, blocking the calling frame until they end.</summary>
     public void RunToEnd()
     {
-        while (_retryTimes > 0 && _factory is not null)
+        while (_doneReq is null && _retryTimes > 0 && _factory is not null)
         {
             var request = _factory(_url);
             request.SendWebRequest();

@@ -115,4 +115,83 @@ public sealed class PoolManagerTests : IDisposable
         Object.DestroyImmediate(instance);
         Assert.Equal((0, 0), (_pools.ActiveGOSize, _pools.AllGOSize));
     }
+
+    /// <summary>A misuse a script may commit, and the pool state (active, recycled, live) and warning it must leave.</summary>
+    public static TheoryData<string, int, int, int, string> Misuses() => new()
+    {
+        { "recycle twice", 0, 1, 1, "[Pool] Recycle: the GameObject is recycled already, Coin(Clone)" },
+        { "destroy while recycled", 0, 0, 0, "[Pool] try to destroy an inactive GameObject, Coin(Clone)" },
+        { "force-destroy a recycled one", 0, 0, 0, "[Pool] Release: try to release a inactive GameObject, Coin(Clone)" },
+        { "two spellings of one asset", 1, 0, 1, "" },
+        { "null arguments", 0, 0, 0, "[PoolManager] Spawn: the GameObject is null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misuses))]
+    public void A_pool_cannot_be_fooled_into_handing_out_an_instance_twice_or_a_dead_one(string misuse, int active, int recycled, int live, string warning)
+    {
+        _world.Resources.Templates["assets/game/ui/coin.prefab"] = _template;
+        GameObject? first = null;
+        switch (misuse)
+        {
+            case "recycle twice":
+                first = _pools.Spawn(_template, null)!;
+                _pools.Recycle(first, false);
+                _pools.Recycle(first, false);
+                Assert.Same(first, _pools.Spawn(_template, null));
+                Assert.NotSame(first, _pools.Spawn(_template, null));
+                _pools.RecycleAll(_template, false);
+                _pools.Release(_template, 1);
+                break;
+            case "destroy while recycled":
+                first = _pools.Spawn(_template, null)!;
+                var pending = _pools.Spawn(_template, null)!;
+                _pools.Recycle(first, false);
+                _pools.Recycle(pending, false);
+                Object.DestroyImmediate(first);
+                Object.Destroy(pending);
+                var fresh = _pools.Spawn(_template, null)!;
+                Assert.True(fresh != first && fresh != pending);
+                _world.Step();
+                _pools.Recycle(fresh, forceDestroy: true);
+                break;
+            case "force-destroy a recycled one":
+                first = _pools.Spawn(_template, null)!;
+                _pools.Recycle(first, false);
+                _pools.Recycle(first, forceDestroy: true);
+                Assert.NotSame(first, _pools.Spawn(_template, null));
+                _pools.RecycleAll(_template, forceDestroy: true);
+                break;
+            case "two spellings of one asset":
+                first = _pools.Load("UI/Coin.prefab", null);
+                _pools.Recycle(first!, false);
+                Assert.Same(first, _pools.Load("Assets/Game/UI/Coin.prefab", null));
+                Assert.Same(_template, _pools.LoadPrefab("game/ui/coin.prefab", null));
+                Assert.Equal((1, 1), (_pools.PoolSize, _pools.AssetPoolSize));
+                break;
+            case "null arguments":
+                var answers = new List<GameObject?>();
+                Assert.Null(_pools.Spawn(null, null));
+                Assert.Equal(0, _pools.PreCreate(null, 3, null));
+                Assert.False(_pools.Recycle(null, false));
+                Assert.False(_pools.RecycleAll(null, true));
+                Assert.Equal(0, _pools.Release(null, 0));
+                Assert.Equal(0, _pools.ReleaseSamePrefab(null, 0));
+                Assert.False(_pools.Destroy(null));
+                _pools.SetEvents(null, _ => { }, null);
+                Assert.Null(_pools.Load(null, null));
+                Assert.Null(_pools.LoadPrefab(null, null));
+                _pools.LoadAsync(null, answers.Add, null);
+                _pools.LoadPrefabAsync(null, answers.Add, null);
+                _world.Step(2);
+                Assert.Equal([null, null], answers);
+                Assert.Equal(0, _pools.PoolSize);
+                break;
+        }
+        _world.Step();
+
+        Assert.Equal((active, recycled, live), (_pools.ActiveGOSize, _pools.InactiveGOSize, _pools.AllGOSize));
+        Assert.All(_pools.GetAllGOs(), instance => Assert.True(instance.IsAlive));
+        if (warning.Length > 0) Assert.Contains(warning, _world.LogLines);
+    }
 }

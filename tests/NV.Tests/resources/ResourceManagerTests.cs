@@ -192,6 +192,49 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes") || _resources.Load<TextAsset>("shared/base.bytes") is not null);
     }
 
+    [Theory]
+    [InlineData("broken/a.bytes", "a broken bundle")]
+    [InlineData("gone/a.bytes", "a bundle whose file is missing")]
+    [InlineData("nowhere/a.bytes", "a bundle the manifest does not list")]
+    [InlineData("ui/none.bytes", "an asset its bundle lacks")]
+    [InlineData(null, "no path at all")]
+    public void Asynchronous_loads_always_answer_and_pool_loads_waiting_on_them_end(string? path, string _)
+    {
+        _tree.Add("game/gone", [], secured: false, ("assets/game/gone/a.bytes", "text", "a"));
+        _tree.Finish("1.0.0");
+        File.Delete(Directory.GetFiles(_tree.Folder + "/game", "gone_*.pack")[0]);
+        Boot();
+        var pools = PoolManager.Instance;
+        pools.Init(new GameObject("AppRoot"));
+        var answers = new List<string>();
+
+        _resources.LoadAsync(path!, loaded => answers.Add("direct " + (loaded?.name ?? "null")), false);
+        _resources.LoadAsync(path!, loaded => answers.Add("queued " + (loaded?.name ?? "null")), true);
+        pools.LoadAsync(path, instance => answers.Add("pool " + (instance?.name ?? "null")), null);
+        pools.LoadPrefabAsync(path, template => answers.Add("waiting " + (template?.name ?? "null")), null);
+        for (int i = 0; i < 300 && answers.Count < 4; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 600; i++) _runtime.Step();
+
+        Assert.Equal(["direct null", "pool null", "queued null", "waiting null"], answers.Order());
+        Assert.DoesNotContain("waitAsyncReturn reach max wait frame number", Log);
+        Assert.Equal(0, pools.AssetPoolSize);
+    }
+
+    [Fact]
+    public void A_manifest_naming_a_bundle_outside_the_resource_trees_is_refused_and_the_rest_loads()
+    {
+        _tree.Add("../outside", [], secured: false, ("assets/game/outside/a.bytes", "text", "a"));
+        _tree.Finish("1.0.0");
+        Boot();
+        Assert.Contains("[ResourceManager] LoadManifest refused the bundle '../outside_", Log);
+        Assert.Null(_resources.getABPath("../outside.pack", isContain: true));
+        Assert.Equal("login", _resources.Load<TextAsset>("ui/login.bytes")!.text);
+    }
+
     [Fact]
     public void A_scene_path_starts_a_scene_load_and_loads_no_bundle()
     {

@@ -107,6 +107,25 @@ public sealed class UtilitiesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{{room}}", "{room}")]
+    [InlineData("{room}", "{room}")]
+    [InlineData("a } and a {", "a } and a {")]
+    [InlineData("https://example.test/join?code=7", "https://example.test/join?code=7")]
+    public void QrCodesTakeAnyTextWithDoubledBracesReadAsOne(string text, string encoded)
+    {
+        var texture = QrCode.CreateQr(text)!;
+        Assert.Equal((QrCode.Size, QrCode.Size), (texture.width, texture.height));
+        Assert.Equal(QrCode.Encode(encoded, QrCode.Size, QrCode.Size), texture.GetPixels32());
+    }
+
+    [Fact]
+    public void A_text_too_long_for_a_qr_code_is_an_error_not_an_exception()
+    {
+        Assert.Null(QrCode.CreateQr(new string('x', 5000)));
+        Assert.Contains("[QrCode] CreateQr: a text of 5000 characters is too long for a QR code", _world.Errors);
+    }
+
+    [Theory]
     [InlineData(750, 1334, 1264)]
     [InlineData(1920, 1080, 1010)]
     public void AnInterfaceRectangleCoversTheSamePixelsOnScreen(int width, int height, float screenY)

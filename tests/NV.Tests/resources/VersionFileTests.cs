@@ -28,6 +28,8 @@ public class VersionFileTests
     [InlineData("1.x.0")]
     [InlineData("")]
     [InlineData("1..2")]
+    [InlineData("+1.0.0")]
+    [InlineData("1.-2.0")]
     public void AVersionPartThatIsNoIntegerIsRefused(string line) =>
         Assert.Throws<FormatException>(() => new ResourceVersionInfo(line));
 
@@ -48,7 +50,38 @@ public class VersionFileTests
     [InlineData("game/ui/login_3fa2.pack|3fa2")]
     [InlineData("game/ui/login_3fa2.pack|3fa2|big")]
     [InlineData("game/ui/login_3fa2.pack|3fa2|99999999999")]
+    [InlineData("game/ui/login_3fa2.pack|3fa2|-1")]
+    [InlineData("game/ui/login_3fa2.pack|3fa2|+1")]
     public void MalformedEntriesAreRefused(string line) => Assert.Throws<FormatException>(() => new ResourceInfo(line));
+
+    [Theory]
+    [InlineData("../escape.pack", "'..' segment")]
+    [InlineData("game/../../escape.pack", "'..' segment")]
+    [InlineData("/tmp/escape.pack", "absolute path")]
+    [InlineData("game\\\\escape.pack", "backslash")]
+    [InlineData("c:escape.pack", "drive letter")]
+    [InlineData("game/a:b.pack", "colon")]
+    [InlineData("game/a\0.pack", "NUL")]
+    [InlineData("game/a\n.pack", "control character U+000A")]
+    [InlineData("", "empty")]
+    public void NamesThatCouldLeaveTheirDirectoryAreRefused(string escapedName, string reason)
+    {
+        string name = System.Text.RegularExpressions.Regex.Unescape(escapedName);
+        Assert.Contains(reason, SafePath.Problem(name));
+        Assert.Contains(reason, Assert.Throws<FormatException>(() => new ResourceInfo(name + "|ab|1")).Message);
+        var refusal = Assert.Throws<UnsafePathException>(() => SafePath.Resolve("/srv/save", name));
+        Assert.DoesNotContain('\n', refusal.Message);
+    }
+
+    [Theory]
+    [InlineData("game/ui_1.pack", "/srv/save/game/ui_1.pack")]
+    [InlineData("game/./ui..x_1.pack", "/srv/save/game/ui..x_1.pack")]
+    [InlineData(".hidden/a", "/srv/save/.hidden/a")]
+    public void PlainRelativeNamesResolveBelowTheirRoot(string name, string expected)
+    {
+        Assert.Null(SafePath.Problem(name));
+        Assert.Equal(expected, SafePath.Resolve("/srv/save/", name));
+    }
 
     [Theory]
     [InlineData("game/ui/login_3fa2.pack", "game/ui/login.pack")]

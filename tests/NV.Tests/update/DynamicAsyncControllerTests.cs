@@ -151,7 +151,7 @@ public sealed class DynamicAsyncControllerTests : IDisposable
         else
         {
             Assert.Equal(0, outcome.Succeeded);
-            Assert.Equal(["[DynamicAsyncController] DoUpdate failed, Update interrupted"], outcome.Errors);
+            Assert.StartsWith($"[DynamicAsyncController] Download file failed : {failing.FullName}\n", Assert.Single(outcome.Errors));
             Assert.False(File.Exists(_world.SavedVersionFile));
             Assert.False(File.Exists(Path.Combine(_world.SavePath, failing.FullName)));
         }

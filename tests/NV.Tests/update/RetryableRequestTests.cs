@@ -41,6 +41,11 @@ public sealed class RetryableRequestTests : IDisposable
         Assert.Null(request.error);
         Assert.Equal(4000, request.getText!.Length);
         Assert.Equal(3, _server.RequestsFor("data.txt"));
+
+        Run(request);
+        request.RunToEnd();
+        Assert.Equal(3, _server.RequestsFor("data.txt"));
+        Assert.Equal(4000, request.getText!.Length);
     }
 
     [Fact]

@@ -79,17 +79,18 @@ internal sealed class TreeVerifier
         }
         var lines = File.ReadAllText(listPath).Split('\n');
         var entries = new List<ResourceInfo>();
+        int index = 0;
         try
         {
             _ = new ResourceVersionInfo(lines[0]);
-            for (int i = 1; i < lines.Length; i++)
+            for (index = 1; index < lines.Length; index++)
             {
-                if (lines[i].Length > 0) entries.Add(new ResourceInfo(lines[i]));
+                if (lines[index].Length > 0) entries.Add(new ResourceInfo(lines[index]));
             }
         }
         catch (FormatException bad)
         {
-            _problems.Add($"{listPath}: {bad.Message}");
+            _problems.Add(new VersionFileException(listPath, index + 1, bad.Message).Message);
             return;
         }
         if (entries.Count == 0)

@@ -26,19 +26,24 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Reads and indexes the file on the thread pool; the request completes on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => InBackground(() => Read(path));
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => InBackground(path, () => Read(path));
 
     /// <summary>Indexes the bytes on the thread pool; the request completes on the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, string name = "memory") => InBackground(() => Index(data, name));
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data, string name = "memory") => InBackground(name, () => Index(data, name));
 
-    private static AssetBundleCreateRequest InBackground(Func<Indexed> work)
+    // The request completes whatever happened in the background, so that nobody waits for it for ever.
+    private static AssetBundleCreateRequest InBackground(string source, Func<Indexed> work)
     {
         var runtime = Runtime.Current;
         var request = new AssetBundleCreateRequest();
-        Task.Run(work).ContinueWith(done => runtime.MainThread.Post(() => request.Finish(Runtime.IsRunning ? Create(done.Result, runtime) : null)),
+        Task.Run(work).ContinueWith(done => runtime.MainThread.Post(() => request.Finish(Runtime.IsRunning ? Create(Outcome(done, source), runtime) : null)),
             TaskScheduler.Default);
         return request;
     }
+
+    private static Indexed Outcome(Task<Indexed> done, string source) => done.IsCompletedSuccessfully
+        ? done.Result
+        : new Indexed(Path.GetFileName(source), null, null, $"Cannot load bundle {source}: {done.Exception?.GetBaseException().Message}");
 
     private static Indexed Read(string path)
     {

@@ -84,7 +84,9 @@ public sealed partial class AssetBundle : Asset
             _loaded[entry.Path] = asset;
             return asset;
         }
-        catch (Exception failure) when (failure is DocumentException or NotSupportedException or InvalidDataException or System.Text.Json.JsonException)
+        // The stored bytes are outside input: a value of the wrong kind or range is a damaged asset, not a fault of the caller.
+        catch (Exception failure) when (failure is DocumentException or NotSupportedException or InvalidDataException or System.Text.Json.JsonException
+                                           or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
             _runtime.Log.Error($"Bundle {name}: cannot load '{entry.Path}' ({entry.Kind}): {failure.Message}");
             return null;

@@ -27,7 +27,8 @@ public static class PackReader
             long offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(data[at..]);
             long length = (long)BinaryPrimitives.ReadUInt64LittleEndian(data[(at + 8)..]);
             at += 16;
-            if (offset < 0 || length < 0 || offset + length > data.Length)
+            // Compared without adding, so that two huge values cannot wrap round into range.
+            if (offset < 0 || length < 0 || offset > data.Length || length > data.Length - offset)
                 throw new InvalidDataException($"{source}: entry '{path}' lies outside the file ({offset}+{length} > {data.Length})");
             entries.Add(new PackEntry(path, kind, offset, length));
         }
@@ -46,6 +47,6 @@ public static class PackReader
 
     private static void Need(ReadOnlySpan<byte> data, int at, int length, string source)
     {
-        if (at + length > data.Length) throw new InvalidDataException($"{source}: the entry table is cut short at byte {at}");
+        if (length > data.Length - at) throw new InvalidDataException($"{source}: the entry table is cut short at byte {at}");
     }
 }
