@@ -33,7 +33,7 @@ public sealed partial class Runtime : IDisposable
         Preferences = new Preferences(App.persistentDataPath, Log);
         Destroyer = new Destroyer(Time);
         Scenes = new SceneRegistry(this, new BuildList(settings.scenes, App.dataPath));
-        AcceptDialogs = options.AcceptDialogs;
+        DialogAnswer = options.DialogAnswer;
     }
 
     public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running");
@@ -51,8 +51,8 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Where documents find the assets they name; set by the layer that owns assets.</summary>
     public IAssetResolver? Assets { get; set; }
     public DocumentReader Documents => new(Components, Assets);
-    /// <summary>Dialogs answer themselves with their accept button (<see cref="UI.DialogAutoAccept"/>).</summary>
-    public bool AcceptDialogs { get; }
+    /// <summary>Whether dialogs answer themselves (<see cref="UI.DialogAutoAnswer"/>).</summary>
+    public UI.DialogAnswer DialogAnswer { get; }
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }

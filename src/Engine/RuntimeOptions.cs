@@ -16,8 +16,8 @@ public sealed record RuntimeOptions
     public string? Language { get; init; }
     public TextWriter? Console { get; init; }
     public string? LogFile { get; init; }
-    /// <summary>Every dialog is answered with its accept button a second after it opens (unattended runs).</summary>
-    public bool AcceptDialogs { get; init; }
+    /// <summary>Whether dialogs answer themselves a second after they open (unattended runs).</summary>
+    public UI.DialogAnswer DialogAnswer { get; init; }
     public int ScreenWidth { get; init; } = 750;
     public int ScreenHeight { get; init; } = 1334;
 }

@@ -17,8 +17,10 @@ internal static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+        var acceptDialogs = new Option<bool>("--accept-dialogs") { Description = "Answer every dialog with its accept button a second after it opens" };
+        var dismissDialogs = new Option<bool>("--dismiss-dialogs") { Description = "Answer every dialog with its dismiss button (or its only button) a second after it opens" };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, acceptDialogs, dismissDialogs };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -42,6 +44,11 @@ internal static class CommandLine
                 Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
                 return 2;
             }
+            if (result.GetValue(acceptDialogs) && result.GetValue(dismissDialogs))
+            {
+                Console.Error.WriteLine("--accept-dialogs and --dismiss-dialogs exclude each other");
+                return 2;
+            }
             var safeAreaText = result.GetValue(safeArea);
             if (safeAreaText is not null && !TryParseArea(safeAreaText, out _))
             {
@@ -60,6 +67,8 @@ internal static class CommandLine
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
+                DialogAnswer = result.GetValue(acceptDialogs) ? Engine.UI.DialogAnswer.Accept
+                    : result.GetValue(dismissDialogs) ? Engine.UI.DialogAnswer.Dismiss : Engine.UI.DialogAnswer.None,
             });
         });
         return root;

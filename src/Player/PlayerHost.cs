@@ -38,6 +38,13 @@ internal sealed class PlayerHost
 
     private int Run(PlayerSettings settings, LogFileSink? logFile)
     {
+        using var instanceLock = InstanceLock.TryTake(new ApplicationInfo(settings, _options.DataPath, _options.SavePath).persistentDataPath, out string refusal);
+        if (instanceLock is null)
+        {
+            Console.Error.WriteLine($"ERROR {refusal}");
+            return ExitBadSetup;
+        }
+
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size);
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
@@ -50,6 +57,7 @@ internal sealed class PlayerHost
             Console = logFile,
             ScreenWidth = size.Item1,
             ScreenHeight = size.Item2,
+            DialogAnswer = _options.DialogAnswer,
         });
 
         var entry = new ScriptEntryCheck(runtime.Log);

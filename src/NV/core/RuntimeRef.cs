@@ -18,6 +18,8 @@ public static class RuntimeRef
     public static IPoolManager? PoolManager { get; private set; }
 
     public static Func<GameObject, IInitializer>? NewInitializer;
+    public static Func<IResourceUpdater>? NewResourceUpdater;
+    public static Func<ILanguageUpdater>? NewLanguageUpdater;
     public static Func<IResourceExtract>? NewResourceExtractor;
 
     public static void SetKelConfig(IKelConfig? kelCfg) => KelConfig = kelCfg;

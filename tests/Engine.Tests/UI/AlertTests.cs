@@ -55,17 +55,19 @@ public sealed class AlertTests
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void A_runtime_that_accepts_dialogs_answers_with_the_accept_button_after_a_second_and_logs_it()
+    [Theory]
+    [InlineData(DialogAnswer.Accept, true, "[Dialog] Accepted automatically: 提示")]
+    [InlineData(DialogAnswer.Dismiss, false, "[Dialog] Dismissed automatically: 提示")]
+    public void A_runtime_that_answers_dialogs_answers_after_a_second_and_logs_it(DialogAnswer mode, bool expected, string logged)
     {
-        using var ui = new UiFixture(acceptDialogs: true);
+        using var ui = new UiFixture(mode);
         bool? answer = null;
         Alert.Show("提示", "Message", "Retry", "Cancel", a => answer = a);
         ui.World.Step(50);
         Assert.Null(answer);
 
         ui.World.Step(15);
-        Assert.True(answer);
-        Assert.Contains("[Dialog] Accepted automatically: 提示", ui.World.Console.ToString());
+        Assert.Equal(expected, answer);
+        Assert.Contains(logged, ui.World.Console.ToString());
     }
 }

@@ -5,9 +5,9 @@ namespace Engine.Tests.UI;
 /// <summary>A 750 x 1334 overlay canvas with an event system, on a test runtime.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture(bool acceptDialogs = false)
+    public UiFixture(DialogAnswer dialogAnswer = DialogAnswer.None)
     {
-        World = new TestWorld(acceptDialogs: acceptDialogs);
+        World = new TestWorld(dialogAnswer: dialogAnswer);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvasObject = GameObject.CreateWithRect("Canvas");
         Canvas = canvasObject.AddComponent<Canvas>();

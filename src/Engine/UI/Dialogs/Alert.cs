@@ -28,7 +28,7 @@ public sealed class Alert : Behaviour
         alert.acceptLabel = acceptLabel;
         alert.dismissLabel = dismissLabel;
         alert._onAnswer = onAnswer;
-        DialogAutoAccept.Attach(alert.gameObject, title, () => alert.Answer(true));
+        DialogAutoAnswer.Attach(alert.gameObject, title, canDismiss: true, alert.Answer);
         return alert;
     }
 

@@ -29,6 +29,8 @@ public sealed class Initializer : IInitializer
     {
         RuntimeRef.SetLuaEnv(LuaBinding.LuaEnv.Shared);
         RuntimeRef.NewInitializer ??= parent => new Initializer(parent);
+        RuntimeRef.NewResourceUpdater ??= () => new ResourceUpdater();
+        RuntimeRef.NewLanguageUpdater ??= () => LanguageUpdater.Instance;
         RuntimeRef.NewResourceExtractor ??= () => new ResourceExtract();
     }
 
