@@ -7,6 +7,8 @@
 # unreachable (every request reset) and must reach the game's Init on exactly one release: every
 # bundle it reads is listed, with its hash, by the version file then in force (the saved 1.0.1
 # list when one is there, else the packaged 1.0.0 list). Prints one line per run and the totals.
+# The runs' writable directories and logs live in memory (/dev/shm) when it is there, so that a
+# disk that other work fills cannot pass for a failed boot; they are kept only when a run fails.
 #
 #   bench/kill-anywhere.sh [RUNS] [SEED]        defaults: 50 runs, seed 1
 set -euo pipefail
@@ -20,14 +22,15 @@ dotnet build src/Player/Player.csproj --no-restore --verbosity quiet -nologo
 dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 dotnet build tools/UpdateServer/UpdateServer.csproj --no-restore --verbosity quiet -nologo
 
-work=build/kill-anywhere
-rm -rf "$work"
+if [ -d /dev/shm ] && [ -w /dev/shm ]; then work=$(mktemp -d /dev/shm/nv-kill-anywhere.XXXXXX); else work=$(mktemp -d); fi
 mkdir -p "$work/releases"
 source scripts/update-server.sh
 player_pid=""
+failed=0
 cleanup() {
   [ -n "$player_pid" ] && kill -9 "$player_pid" 2>/dev/null
   nv_stop_update_server
+  if [ "$failed" -eq 0 ]; then rm -rf "$work"; else echo "the runs' files are kept in $work"; fi
 }
 trap cleanup EXIT
 
@@ -66,7 +69,6 @@ stop_player
 echo "download and commit take about $taken ms; kills land in 0..$window ms after the offer is accepted"
 
 declare -A phases=()
-failed=0
 for run in $(seq "$runs"); do
   save="$work/save-$run"
   log="$work/run-$run.log"

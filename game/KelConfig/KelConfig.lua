@@ -3,7 +3,7 @@
 return {
     ExtManagers = "",
     SecurityAssetBundles = "config_;lua",
-    PreloadAssetBundles = "",
+    PreloadAssetBundles = "ui",
     DBGLogABLoad = false,
     DBGLogWidgetLoad = false,
     LogUploadURL = "",

@@ -24,12 +24,12 @@ internal sealed class InstanceLock : IDisposable
             refusal = "";
             return new InstanceLock(file);
         }
-        catch (IOException)
+        catch (IOException) when (File.Exists(path))
         {
             refusal = $"another nv-player is already running on the writable directory {directory} (it holds {path}); close it first or give this one --save DIR";
             return null;
         }
-        catch (UnauthorizedAccessException failure)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
             refusal = $"the writable directory {directory} cannot be used: {failure.Message}";
             return null;

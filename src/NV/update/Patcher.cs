@@ -33,7 +33,6 @@ public sealed partial class Patcher : Behaviour
     private readonly PatcherDownloadRate _rate = new();
 
     public PatcherPhase Phase => _phase;
-    public UpdateState State => _updateState;
 
     protected override void Awake()
     {
