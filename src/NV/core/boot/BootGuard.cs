@@ -16,6 +16,7 @@ public static class BootGuard
     public const string FileName = "boot-guard.json";
     public const string SetAsideSuffix = ".set-aside";
     public const int AllowedFailures = 2;
+    private const long StateFileLimit = 64 * 1024;
 
     private sealed class State
     {
@@ -88,9 +89,12 @@ public static class BootGuard
     {
         try
         {
-            return File.Exists(StateFile) ? JsonSerializer.Deserialize<State>(File.ReadAllText(StateFile)) : null;
+            var file = new FileInfo(StateFile);
+            if (!file.Exists) return null;
+            if (file.Length > StateFileLimit) throw new InvalidDataException($"{file.Length} bytes, more than a boot count ever needs");
+            return JsonSerializer.Deserialize<State>(File.ReadAllText(StateFile));
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
             Log.Warning($"[BootGuard] {StateFile} is unreadable and is started afresh: {failure.Message}");
             return null;
