@@ -71,9 +71,9 @@ public sealed class ConfirmDialog : Behaviour
 
     protected override void Awake()
     {
-        Listen(btnOk, true);
-        Listen(btnOkOnly, true);
-        Listen(btnCancel, false);
+        btnOk?.onClick.AddListener(() => Answer(true));
+        btnOkOnly?.onClick.AddListener(() => Answer(true));
+        btnCancel?.onClick.AddListener(() => Answer(false));
     }
 
     protected override void OnDestroy()
@@ -90,17 +90,6 @@ public sealed class ConfirmDialog : Behaviour
         _answered = true;
         action?.Invoke(accepted);
         Close();
-    }
-
-    /// <summary>
-    /// A fresh click event per dialog: an instantiated template shares its buttons' events with
-    /// the template and its other copies, so one dialog's answer would reach them all.
-    /// </summary>
-    private void Listen(Button? button, bool accepted)
-    {
-        if (button is null) return;
-        button.onClick = new Button.ButtonClickedEvent();
-        button.onClick.AddListener(() => Answer(accepted));
     }
 
     private static void SetLabel(Button? button, string label)
