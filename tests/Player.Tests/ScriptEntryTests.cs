@@ -32,7 +32,7 @@ public sealed class ScriptEntryTests : IDisposable
         }
 
         // The game scene itself: the boot road would spend these frames on its splash and update check.
-        var result = PlayerProcess.Run(false, "--data", data, "--save", Path.Combine(_root, "save"), "--headless", "--frames", "30", "--scene", "Main");
+        var result = PlayerProcess.Run(false, "--data", data, "--save", Path.Combine(_root, "save"), "--headless", "--frames", "120", "--scene", "Main");
 
         Assert.True(result.ExitCode == exitCode, $"{damage}: exit {result.ExitCode}\n{result.Output}");
         if (exitCode == 0) return;
