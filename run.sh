@@ -23,7 +23,9 @@ for arg in "$@"; do
   if [ "$arg" = "--offline" ]; then offline=1; else player_args+=("$arg"); fi
 done
 
-dotnet build src/Player/Player.csproj --no-restore --verbosity quiet -nologo
+# ReadyToRun: the player's code is compiled ahead, so start-up does not wait for the JIT.
+dotnet publish src/Player/Player.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -o build/player --verbosity quiet -nologo
 dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 dotnet build tools/UpdateServer/UpdateServer.csproj --no-restore --verbosity quiet -nologo
 
@@ -50,5 +52,5 @@ if [ -z "${DISPLAY:-}" ]; then
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
 status=0
-"${runner[@]}" dotnet src/Player/bin/Debug/net10.0/nv-player.dll --data build/sample/data --save "$save" "${player_args[@]}" || status=$?
+"${runner[@]}" build/player/nv-player --data build/sample/data --save "$save" "${player_args[@]}" || status=$?
 exit "$status"
