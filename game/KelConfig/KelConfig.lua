@@ -3,7 +3,7 @@
 return {
     ExtManagers = "",
     SecurityAssetBundles = "config_;lua",
-    PreloadAssetBundles = "",
+    PreloadAssetBundles = "ui",
     DBGLogABLoad = false,
     DBGLogWidgetLoad = false,
     LogUploadURL = "http://127.0.0.1:8080/log",

@@ -35,6 +35,7 @@ public sealed partial class Runtime : IDisposable
         Destroyer = new Destroyer(Time);
         PlatformClasses = new PlatformClasses(MainThread, Log);
         Scenes = new SceneRegistry(this, new BuildList(settings.scenes, App.dataPath));
+        DialogAnswer = options.DialogAnswer;
     }
 
     public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running");
@@ -54,6 +55,8 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Where documents find the assets they name; set by the layer that owns assets.</summary>
     public IAssetResolver? Assets { get; set; }
     public DocumentReader Documents => new(Components, Assets);
+    /// <summary>Whether dialogs answer themselves (<see cref="UI.DialogAutoAnswer"/>).</summary>
+    public UI.DialogAnswer DialogAnswer { get; }
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }

@@ -17,6 +17,8 @@ internal static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+        var acceptDialogs = new Option<bool>("--accept-dialogs") { Description = "Answer every dialog with its accept button a second after it opens" };
+        var dismissDialogs = new Option<bool>("--dismiss-dialogs") { Description = "Answer every dialog with its dismiss button (or its only button) a second after it opens" };
         var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
         var sdkSimulator = new Option<string?>("--sdk-simulator")
         {
@@ -24,7 +26,7 @@ internal static class CommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor, sdkSimulator };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, acceptDialogs, dismissDialogs, waitFor, sdkSimulator };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -46,6 +48,11 @@ internal static class CommandLine
             if (sizeText is not null && !TryParseSize(sizeText, out _))
             {
                 Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
+                return 2;
+            }
+            if (result.GetValue(acceptDialogs) && result.GetValue(dismissDialogs))
+            {
+                Console.Error.WriteLine("--accept-dialogs and --dismiss-dialogs exclude each other");
                 return 2;
             }
             var safeAreaText = result.GetValue(safeArea);
@@ -73,6 +80,8 @@ internal static class CommandLine
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
+                DialogAnswer = result.GetValue(acceptDialogs) ? Engine.UI.DialogAnswer.Accept
+                    : result.GetValue(dismissDialogs) ? Engine.UI.DialogAnswer.Dismiss : Engine.UI.DialogAnswer.None,
                 WaitFor = result.GetValue(waitFor),
                 SdkSimulatorFailures = failing,
             });
