@@ -90,7 +90,7 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void Arabic_mirrors_the_home_screen_with_readable_labels_and_the_other_languages_restore_it()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene("Main");
         StepUntil(() => LogLines.Any(l => l.StartsWith("[Sample] language packs ")));
         var home = GameObject.Find("Home")!;
         float ScaleX(string path) => home.transform.Find(path)!.localScale.x;
