@@ -6,9 +6,9 @@ namespace NV;
 /// <summary>
 /// A radar (spider) chart: vertex 0 is the centre and each further vertex ends a spoke whose
 /// length is one value of <see cref="elements"/>. Scripts change <see cref="elements"/> and call
-/// <see cref="SetRadar"/>. A chart of fewer than three spokes has no area and draws nothing.
+/// <see cref="SetRadar"/>; an animator's curves on <see cref="elements"/> redraw it too. A chart of fewer than three spokes has no area and draws nothing.
 /// </summary>
-public sealed class Radar : MaskableGraphic
+public sealed class Radar : MaskableGraphic, IAnimatedComponent
 {
     private const int FewestSpokes = 3;
 
@@ -48,6 +48,8 @@ public sealed class Radar : MaskableGraphic
         }
         PlaceSpokes();
     }
+
+    public void OnDidApplyAnimationProperties() => SetRadar();
 
     protected override void Awake() => SetVertices();
 
