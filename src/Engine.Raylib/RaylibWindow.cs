@@ -13,19 +13,25 @@ public sealed class RaylibWindow : IDisposable
     private const float ReferenceAspect = 750f / 1334f;
     private bool _focused = true;
     private bool _minimized;
+    private readonly bool _buttonEventsHooked;
 
-    public RaylibWindow(string title, (int Width, int Height)? size)
+    /// <summary>Opens the window; <paramref name="multisample"/> asks for 4× multisampling, which smooths mesh and rotated edges.</summary>
+    public RaylibWindow(string title, (int Width, int Height)? size, bool multisample = true)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(size?.Width ?? 375, size?.Height ?? 667, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         if (size is null) FitPortrait();
+        _buttonEventsHooked = MouseButtonEvents.Install();
         SetTargetFPS(60);
         Renderer = new RaylibRenderer();
     }
 
     public RaylibRenderer Renderer { get; }
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
 
@@ -49,32 +55,46 @@ public sealed class RaylibWindow : IDisposable
         FeedInput(runtime.Input);
     }
 
-    private static readonly (KeyboardKey Key, UI.KeyCode Code)[] s_keys =
-    [
-        (KeyboardKey.Backspace, UI.KeyCode.Backspace),
-        (KeyboardKey.Delete, UI.KeyCode.Delete),
-        (KeyboardKey.Enter, UI.KeyCode.Return),
-        (KeyboardKey.Escape, UI.KeyCode.Escape),
-        (KeyboardKey.Left, UI.KeyCode.LeftArrow),
-        (KeyboardKey.Right, UI.KeyCode.RightArrow),
-        (KeyboardKey.Home, UI.KeyCode.Home),
-        (KeyboardKey.End, UI.KeyCode.End),
-    ];
-
-    /// <summary>The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.</summary>
+    /// <summary>
+    /// The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.
+    /// Button transitions and key presses come from queues, so quick ones within a frame are kept;
+    /// typed characters arrive as Unicode scalar values.
+    /// </summary>
     private void FeedInput(UI.InputState input)
     {
         var mouse = GetMousePosition();
         var position = new Vector2(mouse.X, Height - mouse.Y);
         input.MovePointer(position);
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(position);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
+        FeedButtons(input, position);
         float wheel = GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCharacter((char)c);
-        foreach (var (key, code) in s_keys)
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
-            if (IsKeyPressed(key) || IsKeyPressedRepeat(key)) input.PressKey(code);
+            var code = KeyMap.ToKeyCode((KeyboardKey)key);
+            if (code != UI.KeyCode.None) input.PressKey(code);
+        }
+        foreach (var key in KeyMap.Keys)
+        {
+            var code = KeyMap.ToKeyCode(key);
+            if (IsKeyPressedRepeat(key)) input.RepeatKey(code);
+            if (input.GetKey(code) && !IsKeyDown(key)) input.ReleaseKey(code);
+        }
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCodePoint(c);
+    }
+
+    private void FeedButtons(UI.InputState input, Vector2 position)
+    {
+        if (!_buttonEventsHooked)
+        {
+            if (IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(position);
+            if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
+            return;
+        }
+        while (MouseButtonEvents.TryDequeue(out var transition))
+        {
+            if (transition.Button != (int)MouseButton.Left) continue;
+            if (transition.Down) input.PressPointer(position);
+            else input.ReleasePointer(position);
         }
     }
 
