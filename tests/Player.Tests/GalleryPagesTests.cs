@@ -12,8 +12,8 @@ public sealed class GalleryPagesTests : IDisposable
     public void The_visual_helpers_page_draws_its_chart_handle_mirrors_flips_and_particles()
     {
         var (image, _) = Shoot("GalleryVisual", "750x1334", null);
-        Assert.Equal(((byte)0xE6, (byte)0x7E, (byte)0x22), image[505, 222]);   // the draggable handle
-        var radar = image[185, 277];
+        Assert.Equal(((byte)0xE6, (byte)0x7E, (byte)0x22), image[505, 252]);   // the draggable handle
+        var radar = image[185, 307];
         Assert.True(radar.B > radar.R + 80, $"the radar's value polygon is blue, not {radar}");
         // The arrow picture has a red corner at its top left; mirrors and flips move it.
         Assert.Equal((Red, Blue, Red), (image[128, 930], image[205, 930], image[282, 930]));  // mirrored: both top corners
