@@ -41,7 +41,9 @@ public sealed class CanvasHelper : Behaviour
     public void ApplySafeArea()
     {
         if (safeAreaTransform is null || canvas is null) return;
-        var area = Screen.safeArea;
+        var pixels = canvas.pixelRect.size;
+        if (pixels.x <= 0 || pixels.y <= 0) return;
+        var area = OnScreen(Screen.safeArea);
         var anchorMin = area.min;
         var anchorMax = area.min + area.size;
         float excess = area.height - area.width * TallestAspect;
@@ -50,7 +52,6 @@ public sealed class CanvasHelper : Behaviour
             anchorMin.y += excess / 2;
             anchorMax.y -= excess / 2;
         }
-        var pixels = canvas.pixelRect.size;
         anchorMin = new Vector2(anchorMin.x / pixels.x, anchorMin.y / pixels.y);
         anchorMax = new Vector2(anchorMax.x / pixels.x, anchorMax.y / pixels.y);
         safeAreaTransform.anchorMin = anchorMin;
@@ -58,6 +59,13 @@ public sealed class CanvasHelper : Behaviour
         Log.Info("Applied SafeArea:\n Screen.orientation: " + Screen.orientation + "\n Screen.safeArea.position: " + area.min
             + "\n Screen.safeArea.size: " + area.size + "\n Screen.width / height: (" + Screen.width + ", " + Screen.height + ")\n canvas.pixelRect.size: "
             + pixels + "\n anchorMin: " + anchorMin + "\n anchorMax: " + anchorMax);
+    }
+
+    /// <summary>The part of a reported safe area that lies on the screen; a simulated one may reach past it.</summary>
+    private static Rect OnScreen(Rect area)
+    {
+        float xMin = Math.Clamp(area.xMin, 0, Screen.width), yMin = Math.Clamp(area.yMin, 0, Screen.height);
+        return Rect.MinMax(xMin, yMin, Math.Clamp(area.xMax, xMin, Screen.width), Math.Clamp(area.yMax, yMin, Screen.height));
     }
 
     protected override void Awake()

@@ -94,14 +94,18 @@ public sealed class DragCamera : Behaviour
         var camera = cam!;
         var offset = new Vector3((lastPanPosition.x - position.x) / camera.pixelWidth, (lastPanPosition.y - position.y) / camera.pixelHeight);
         var moved = camera.transform.position + new Vector3(offset.x * PanSpeed, 0, offset.y * PanSpeed);
-        camera.transform.position = new Vector3(Math.Clamp(moved.x, BoundsX[0], BoundsX[1]), moved.y, CameraZ);
-        lastSpeed = Math.Clamp(position.x - lastPanPosition.x, -BoundsX[1], BoundsX[1]);
+        camera.transform.position = new Vector3(Within(moved.x, BoundsX), moved.y, CameraZ);
+        float fastest = MathF.Abs(BoundsX[1]);
+        lastSpeed = Math.Clamp(position.x - lastPanPosition.x, -fastest, fastest);
         lastPanPosition = position;
     }
 
     private void ZoomCamera(float offset, float speed)
     {
         if (offset == 0) return;
-        cam!.fieldOfView = Math.Clamp(cam.fieldOfView - offset * speed, ZoomBounds[0], ZoomBounds[1]);
+        cam!.fieldOfView = Within(cam.fieldOfView - offset * speed, ZoomBounds);
     }
+
+    /// <summary>Clamps to a pair of bounds given in either order, as scripts may set them.</summary>
+    private static float Within(float value, float[] bounds) => Math.Clamp(value, Math.Min(bounds[0], bounds[1]), Math.Max(bounds[0], bounds[1]));
 }

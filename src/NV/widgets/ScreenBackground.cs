@@ -24,7 +24,8 @@ public sealed class ScreenBackground : Behaviour
         ForgetOtherRuntimes();
         var texture = s_Textures.FirstOrDefault(t => t.IsAlive);
         s_Textures.RemoveAll(t => t == texture || !t.IsAlive);
-        texture ??= new RenderTexture(Screen.width, Screen.height, 8) { name = "ScreenBackground" };
+        // A minimised window reports no pixels; the texture still needs one.
+        texture ??= new RenderTexture(Math.Max(1, Screen.width), Math.Max(1, Screen.height), 8) { name = "ScreenBackground" };
         texture.filterMode = FilterMode.Bilinear;
         return texture;
     }

@@ -30,6 +30,8 @@ public sealed class ShowScreenShot : Behaviour
     public int BlurIterations = 2;
 
     private Transform? _parent;
+    // A capture borrowed from the ScreenBackground beside it goes back to that pool, not to the temporary one.
+    private bool _sourceIsBorrowed;
 
     public void InitRawImg()
     {
@@ -49,8 +51,16 @@ public sealed class ShowScreenShot : Behaviour
     public void Show()
     {
         InitRawImg();
-        if (ScriptScreenShot() is { } screenshot) sourceRt = screenshot;
-        else if (sourceRt is null && GetComponent<ScreenBackground>() is { m_Texture: { } capture }) sourceRt = capture;
+        if (ScriptScreenShot() is { } screenshot)
+        {
+            sourceRt = screenshot;
+            _sourceIsBorrowed = false;
+        }
+        else if (sourceRt is null && GetComponent<ScreenBackground>() is { m_Texture: { } capture })
+        {
+            sourceRt = capture;
+            _sourceIsBorrowed = true;
+        }
         if (rawImg is not null && sourceRt is not null)
         {
             rawImg.texture = sourceRt;
@@ -118,7 +128,7 @@ public sealed class ShowScreenShot : Behaviour
     {
         if (transform is RectTransform rect) rect.LayoutChanged -= OnLayoutChanged;
         if (renderBuffer is not null) RenderTexture.ReleaseTemporary(renderBuffer);
-        if (sourceRt is not null && GetComponent<ScreenBackground>()?.m_Texture != sourceRt) RenderTexture.ReleaseTemporary(sourceRt);
+        if (sourceRt is not null && !_sourceIsBorrowed) RenderTexture.ReleaseTemporary(sourceRt);
         renderBuffer = sourceRt = null;
     }
 

@@ -54,8 +54,9 @@ public sealed class UIParticleSystem : MaskableGraphic
     {
         vertexHelper.Clear();
         if (pSystem is null) return;
-        if (particles.Length < Math.Min(pSystem.particleCount, maxParticleCount)) particles = new Particle[Math.Min(pSystem.particleCount, maxParticleCount)];
-        int count = pSystem.GetParticles(particles);
+        int wanted = Math.Clamp(pSystem.particleCount, 0, Math.Max(0, maxParticleCount));
+        if (particles.Length < wanted) particles = new Particle[wanted];
+        int count = Math.Min(pSystem.GetParticles(particles), wanted);
         Color32 tint = color;
         for (int i = 0; i < count; i++) AddQuad(vertexHelper, particles[i], tint);
     }

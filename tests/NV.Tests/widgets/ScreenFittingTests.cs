@@ -30,6 +30,7 @@ public sealed class ScreenFittingTests : IDisposable
         { "bar at the bottom", new Rect(0, 100, 1000, 1900), new Vector2(0, 0.05f), new Vector2(1, 1) },
         { "cut on the left", new Rect(100, 0, 900, 1800), new Vector2(0.1f, 0), new Vector2(1, 0.9f) },
         { "cut on the right", new Rect(0, 0, 900, 1800), new Vector2(0, 0), new Vector2(0.9f, 0.9f) },
+        { "simulated past the screen", new Rect(-50, 0, 2000, 1900), new Vector2(0, 0), new Vector2(1, 0.95f) },
     };
 
     [Theory]
@@ -127,6 +128,18 @@ public sealed class ScreenFittingTests : IDisposable
         Assert.Equal((540, 960), (view.renderBuffer!.width, view.renderBuffer.height));
         Assert.Same(view.renderBuffer, image.texture);
         Assert.Equal(0.5f * 2 + 1, view.material!.GetFloat("_DownSampleValue"));
+    }
+
+    [Fact]
+    public void A_borrowed_capture_goes_back_to_the_background_pool_only()
+    {
+        var go = new GameObject("Backdrop");
+        go.AddComponent<RawImage>();
+        var capture = go.AddComponent<ScreenBackground>().m_Texture;
+        Assert.Same(capture, go.AddComponent<ShowScreenShot>().sourceRt);
+        Object.DestroyImmediate(go);
+        Assert.NotSame(capture, RenderTexture.GetTemporary(750, 1334, 8));
+        Assert.Same(capture, new GameObject("Next").AddComponent<ScreenBackground>().m_Texture);
     }
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.x - b.x) < 1e-4f && MathF.Abs(a.y - b.y) < 1e-4f;
