@@ -148,7 +148,7 @@ public sealed class ShowScreenShot : Behaviour
     }
 
     private static RenderTexture? ScriptScreenShot() =>
-        RuntimeRef.LuaManager?.SimpleDoString(ScreenShotSnippet, "chunk") is [RenderTexture screenshot, ..] ? screenshot : null;
+        RuntimeRef.LuaManager?.SimpleDoString(ScreenShotSnippet, "chunk") is [RenderTexture { IsAlive: true } screenshot, ..] ? screenshot : null;
 
     /// <summary>Sizes the view (and the backdrop) like the nearest scaled canvas above it, centred on it.</summary>
     private void FitToCanvas()
