@@ -8,11 +8,13 @@ namespace LuaBinding;
 
 /// <summary>
 /// A Lua 5.4 state with the host's loaders, built-in modules and namespace tables.
-/// Single-threaded: use it from the thread that created it.
+/// Single-threaded: use it from one thread only (the shared one may be made on a worker thread
+/// and is then handed to the thread that first asks for it).
 /// </summary>
 public sealed partial class LuaEnv : ILuaEnv, IDisposable
 {
     private static LuaEnv? _shared;
+    private static Task<LuaEnv>? _preparing;
 
     private readonly NLua.Lua _interpreter;
     private readonly StateHelpers _helpers;
@@ -45,13 +47,39 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     }
 
     /// <summary>The process's environment, created on first request.</summary>
-    public static LuaEnv Shared => _shared ??= new LuaEnv(SharedStartupChunk);
+    public static LuaEnv Shared => _shared ??= TakePrepared() ?? new LuaEnv(SharedStartupChunk);
+
+    /// <summary>
+    /// Starts making the shared environment on a worker thread, so that start-up does other work
+    /// meanwhile; the first request for <see cref="Shared"/> waits for it and takes it over.
+    /// </summary>
+    public static void PrepareShared()
+    {
+        if (_shared is not null) return;
+        _preparing ??= Task.Run(() =>
+        {
+            var env = new LuaEnv(SharedStartupChunk);
+            env._namespaces.IndexHostTypes();
+            return env;
+        });
+    }
+
+    private static LuaEnv? TakePrepared()
+    {
+        var preparing = _preparing;
+        _preparing = null;
+        return preparing?.GetAwaiter().GetResult();
+    }
 
     /// <summary>Start-up chunk given to the shared environment when it is created.</summary>
     public static string? SharedStartupChunk { get; set; }
 
     /// <summary>Drops the shared environment (without disposing it) so that the next request creates a new one.</summary>
-    public static void ForgetShared() => _shared = null;
+    public static void ForgetShared()
+    {
+        _shared = null;
+        _preparing = null;
+    }
 
     public KeraLua.Lua LuaState
     {

@@ -17,8 +17,9 @@ internal static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+        var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -60,6 +61,7 @@ internal static class CommandLine
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
+                WaitFor = result.GetValue(waitFor),
             });
         });
         return root;

@@ -34,6 +34,9 @@ internal sealed class NamespaceTables
         _makeFastMethod = MakeFastMethod;
     }
 
+    /// <summary>Indexes the host types of the assemblies loaded so far, ahead of the first lookup.</summary>
+    public void IndexHostTypes() => _hostTypes.IndexNewAssemblies();
+
     public void Install()
     {
         var state = _env.Interpreter.State;
