@@ -14,6 +14,7 @@ public sealed class ShowScreenShot : Behaviour
 {
     private const string ScreenShotSnippet = "return ViewMgr.GetScreenShot()";
     private const string BackdropName = "ScreenShotAutoBg";
+    private const int BlurPasses = 3;
 
     public RawImage? rawImg;
     [NonSerializedMember] public RenderTexture? sourceRt;
@@ -90,6 +91,11 @@ public sealed class ShowScreenShot : Behaviour
             yield return new WaitUntil(() => loaded);
         }
         if (shader is null) yield break;
+        if (shader.passCount < BlurPasses)
+        {
+            Log.Error($"[ShowScreenShot] The blur shader '{shader.name}' has {shader.passCount} pass(es); it needs {BlurPasses}: down-sample, blur across, blur along", this);
+            yield break;
+        }
         material = new Material(shader);
         Blur();
     }

@@ -131,6 +131,22 @@ public sealed class ScreenFittingTests : IDisposable
     }
 
     [Fact]
+    public void A_shader_without_the_three_blur_passes_is_reported_and_the_capture_shown_unblurred()
+    {
+        var go = new GameObject("Backdrop");
+        go.SetActive(false);
+        var image = go.AddComponent<RawImage>();
+        go.AddComponent<ScreenBackground>();
+        var view = go.AddComponent<ShowScreenShot>();
+        view.isBlur = true;
+        view.shader = Shader.Parse("Broken", "this is not a blur");
+        go.SetActive(true);
+        _world.Runtime.Step();
+        Assert.Same(go.GetComponent<ScreenBackground>()!.m_Texture, image.texture);
+        Assert.Equal(["[ShowScreenShot] The blur shader 'Broken' has 1 pass(es); it needs 3: down-sample, blur across, blur along"], _world.Errors);
+    }
+
+    [Fact]
     public void A_borrowed_capture_goes_back_to_the_background_pool_only()
     {
         var go = new GameObject("Backdrop");
