@@ -1,8 +1,10 @@
 using System.Text;
 using KeraLua;
 using LuaBinding.FastCalls;
+using LuaBinding.Guards;
 using LuaBinding.Methods;
 using LuaBinding.Namespaces;
+using LuaBinding.Values;
 
 namespace LuaBinding;
 
@@ -17,8 +19,12 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private static Task<LuaEnv>? _preparing;
 
     private readonly NLua.Lua _interpreter;
+    private readonly HostObjects _hostObjects;
+    private readonly HostFailures _failures;
+    private readonly GuardScript _guards;
     private readonly StateHelpers _helpers;
-    private readonly GenericMethods _genericMethods;
+    private readonly InterpreterGuards _interpreterGuards;
+    private readonly MethodGroups _methodGroups;
     private readonly FastMethods _fastMethods;
     private readonly ObjectIndex _objectIndex;
     private readonly NamespaceTables _namespaces;
@@ -28,16 +34,24 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     public LuaEnv(string? startupChunk = null)
     {
         _interpreter = new NLua.Lua();
-        _interpreter.State.Encoding = Encoding.UTF8;
-        _messageHandler = CaptureError;
-        _helpers = new StateHelpers(this, _messageHandler);
+        var state = _interpreter.State;
+        state.Encoding = Encoding.UTF8;
+        _hostObjects = new HostObjects(_interpreter);
+        _failures = new HostFailures(state);
+        _capture = CaptureError;
+        _expired = WatchdogExpired;
+        _guards = new GuardScript(state, _failures, _expired, _capture);
+        _helpers = new StateHelpers(state, _guards);
+        _interpreterGuards = new InterpreterGuards(_hostObjects, _failures);
+        GuardInterpreter();
         _searcher = SearchLoaders;
         InstallSearcher();
-        _genericMethods = new GenericMethods(this);
+        LoadTextOnly();
+        _methodGroups = new MethodGroups(this);
         _fastMethods = new FastMethods(this);
-        _objectIndex = new ObjectIndex(this, _genericMethods, _fastMethods);
+        _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods);
         _objectIndex.Install();
-        _namespaces = new NamespaceTables(this, _genericMethods, _fastMethods);
+        _namespaces = new NamespaceTables(this, _methodGroups, _fastMethods);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);
@@ -98,6 +112,24 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     internal NLua.Lua Interpreter => _interpreter;
 
     internal StateHelpers Helpers => _helpers;
+
+    internal HostObjects HostObjects => _hostObjects;
+
+    internal HostFailures Failures => _failures;
+
+    internal GuardScript Guards => _guards;
+
+    private void GuardInterpreter()
+    {
+        var state = _interpreter.State;
+        int baseTop = BeginCall();
+        _guards.PushFunction("guardInterpreter");
+        state.PushCopy((int)LuaRegistry.Index);
+        state.GetGlobal("luanet");
+        _interpreterGuards.PushTables(state);
+        CallProtected(baseTop, 3);
+        state.SetTop(baseTop);
+    }
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// The build settings shipped next to the packaged data as "player.json": product, company,
-/// version, the scene build list and the keys the bundle builder used.
+/// version, the scene build list, the keys the bundle builder used and the scripts' watchdog limit.
 /// </summary>
 public sealed record PlayerSettings
 {
@@ -22,6 +22,8 @@ public sealed record PlayerSettings
     public string? secretKey { get; init; }
     /// <summary>PEM of the public key that remote version lists are signed with.</summary>
     public string? versionListPublicKey { get; init; }
+    /// <summary>Seconds one call into the game's Lua may run before it is stopped with a Lua error; 0 turns the watchdog off.</summary>
+    public double luaWatchdogSeconds { get; init; } = 10;
 
     /// <summary>Reads the settings of a packaged data directory; a missing or broken file throws naming the path.</summary>
     public static PlayerSettings Load(string dataDirectory)
