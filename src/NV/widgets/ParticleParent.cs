@@ -29,8 +29,7 @@ public sealed class ParticleParent : Behaviour
 
     public void SetRenderersLayer(int layerOrder)
     {
-        _ = Systems;
-        foreach (var renderer in _renderers!) renderer.sortingOrder = layerOrder;
+        foreach (var renderer in Renderers) renderer.sortingOrder = layerOrder;
     }
 
     private List<ParticleSystem> Systems
@@ -40,10 +39,12 @@ public sealed class ParticleParent : Behaviour
             if (_systems is not null) return _systems;
             _systems = new List<ParticleSystem>();
             Collect(transform);
-            _renderers = _systems.Select(s => s.GetComponent<ParticleSystemRenderer>()).OfType<ParticleSystemRenderer>().ToList();
             return _systems;
         }
     }
+
+    private List<ParticleSystemRenderer> Renderers =>
+        _renderers ??= Systems.Select(s => s.GetComponent<ParticleSystemRenderer>()).OfType<ParticleSystemRenderer>().ToList();
 
     private void Collect(Transform node)
     {
