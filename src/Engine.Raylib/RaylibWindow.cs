@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
     private const float ReferenceAspect = 750f / 1334f;
     private bool _focused = true;
     private bool _minimized;
+    private readonly ImGuiInput _imGuiInput = new();
 
     public RaylibWindow(string title, (int Width, int Height)? size)
     {
@@ -47,6 +48,7 @@ public sealed class RaylibWindow : IDisposable
         }
         if (IsWindowResized()) runtime.Screen.Resize(Width, Height);
         FeedInput(runtime.Input);
+        _imGuiInput.Feed(runtime.Input);
     }
 
     private static readonly (KeyboardKey Key, UI.KeyCode Code)[] s_keys =
@@ -61,16 +63,20 @@ public sealed class RaylibWindow : IDisposable
         (KeyboardKey.End, UI.KeyCode.End),
     ];
 
-    /// <summary>The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.</summary>
+    /// <summary>
+    /// The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.
+    /// Presses and wheel turns over the debug console are the console's alone.
+    /// </summary>
     private void FeedInput(UI.InputState input)
     {
         var mouse = GetMousePosition();
         var position = new Vector2(mouse.X, Height - mouse.Y);
         input.MovePointer(position);
-        if (IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(position);
+        bool toConsole = _imGuiInput.CapturesMouse;
+        if (IsMouseButtonPressed(MouseButton.Left) && !toConsole) input.PressPointer(position);
         if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
         float wheel = GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
+        if (wheel != 0 && !toConsole) input.Scroll(wheel);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCharacter((char)c);
         foreach (var (key, code) in s_keys)
         {

@@ -17,8 +17,9 @@ internal static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+        var debugConsole = new Option<bool>("--debug-console") { Description = "Open the debug console (F1 or ` opens and closes it)" };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, debugConsole };
         root.SetAction(result =>
         {
             var sizeText = result.GetValue(size);
@@ -45,6 +46,7 @@ internal static class CommandLine
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
+                DebugConsole = result.GetValue(debugConsole),
             });
         });
         return root;

@@ -48,6 +48,7 @@ internal sealed class PlayerHost
 
         runtime.Screen.SetSafeArea(_options.SafeArea);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
+        if (window is not null) InstallDebugConsole(runtime, settings);
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         RunFrames(runtime, window);
         return ReportScreenshot(runtime, window) ? ExitOk : ExitBadSetup;
@@ -64,6 +65,13 @@ internal sealed class PlayerHost
         if (window.Renderer.ScreenshotWritten == true) return true;
         runtime.Log.Error($"The screenshot {_options.ScreenshotPath} could not be written");
         return false;
+    }
+
+    /// <summary>A window has the console whenever the build allows it; the option opens it at start.</summary>
+    private void InstallDebugConsole(Runtime runtime, PlayerSettings settings)
+    {
+        if (settings.debugConsole) NV.DebugConsole.Install(_options.DebugConsole);
+        else if (_options.DebugConsole) runtime.Log.Warning($"--debug-console: this build turns the debug console off (\"debugConsole\": false in {PlayerSettings.FileName})");
     }
 
     private bool LoadFirstScene(Runtime runtime)

@@ -13,4 +13,5 @@ public sealed record PlayerOptions
     public string? Language { get; init; }
     public string? LogPath { get; init; }
     public string? Scene { get; init; }
+    public bool DebugConsole { get; init; }
 }
