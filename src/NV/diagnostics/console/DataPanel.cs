@@ -34,12 +34,12 @@ public sealed class DataPanel : IDisposable
         end
         """;
 
-    private const string DataCacheChunk = PlainCopy + """
+    private const string DataCacheChunk = PlainCopy + "\n" + """
         if DataCache == nil then return nil end
         return require("rapidjson").encode(plain(DataCache._cache_obj), {sort_keys = true})
         """;
 
-    private const string StoreChunk = PlainCopy + """
+    private const string StoreChunk = PlainCopy + "\n" + """
         if Store == nil then return nil end
         return require("rapidjson").encode(plain(Store), {sort_keys = true})
         """;
@@ -86,18 +86,18 @@ public sealed class DataPanel : IDisposable
 
     public void StoreHandler()
     {
-        if (SafeRunLua(StoreChunk) is not string json || json is "" or "[]" || Parse(json) is not { } data) return;
+        if (SafeRunLua(StoreChunk) is not string json || json is "" or "[]" or "{}" || Parse(json) is not { } data) return;
         type = 1;
         Data2Tree.PopulateExampleData(m_myTreeView.RootItem, data, StoreRoot);
     }
 
-    /// <summary>Runs a chunk through the Lua manager and gives its first result; failures are logged and give null.</summary>
+    /// <summary>Runs a chunk through the Lua manager and gives its first result; nil, no result and failures are logged and give null.</summary>
     public static object? SafeRunLua(string luaStr)
     {
         try
         {
             var results = RuntimeRef.LuaManager?.SimpleDoString(luaStr, "chunk");
-            if (results is { Length: > 0 }) return results[0];
+            if (results is { Length: > 0 } && results[0] is { } first) return first;
             Log.Warning("[DataPanel]: Get Data failed");
             return null;
         }
