@@ -23,7 +23,7 @@ public sealed class LuaConsolePage : IConsolePage
     public IReadOnlyList<string> History => _history;
     public IReadOnlyList<(bool Ok, string Text)> Output => _output;
 
-    /// <summary>Runs a chunk, adds it to the history and prints the chunk and what it gave.</summary>
+    /// <summary>Runs a chunk, adds it to the history and prints the chunk and what it gave, in the page and in the log.</summary>
     public void Submit(string chunk)
     {
         if (string.IsNullOrWhiteSpace(chunk)) return;
@@ -33,6 +33,8 @@ public sealed class LuaConsolePage : IConsolePage
         Print(true, "> " + chunk.Replace("\n", "\n  ", StringComparison.Ordinal));
         var (ok, text) = LuaChunkRunner.Run(chunk);
         if (text.Length > 0 || !ok) Print(ok, text);
+        // At information level, so that a tester's typing mistakes are never reported as the game's errors.
+        Engine.Log.Info($"[DebugConsole] Lua {(ok ? "ran" : "failed")}: {chunk} => {text}");
     }
 
     public void Draw(DebugConsole console)

@@ -35,7 +35,7 @@ public sealed class StatsStrip
 
     public void Draw()
     {
-        ImGui.PlotLines("##frames", ref _frameMilliseconds[0], FrameSamples, _next, "", 0, 50, new System.Numerics.Vector2(-1, ImGui.GetTextLineHeight() * 2));
+        ImGui.PlotLines("##frames", ref _frameMilliseconds[0], FrameSamples, _next, "", 0, 50, new System.Numerics.Vector2(ImGui.GetContentRegionAvail().X, ImGui.GetTextLineHeight() * 2));
         ImGui.TextUnformatted(Summary());
     }
 

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Player.Tests;
+
+public sealed class DebugConsoleTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("nv-console-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>The sample game packed by the real bundle builder; returns its packaged data folder.</summary>
+    private string SampleData()
+    {
+        string output = Path.Combine(_root, "build");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-pack.dll"), "build", "--game", RepositoryPaths.SampleGame, "--version", "1.0.0", "--out", output })
+            start.ArgumentList.Add(argument);
+        using var pack = Process.Start(start)!;
+        var stdout = pack.StandardOutput.ReadToEndAsync();
+        string stderr = pack.StandardError.ReadToEnd();
+        pack.WaitForExit();
+        Assert.True(pack.ExitCode == 0, stdout.Result + stderr);
+        return Path.Combine(output, "data");
+    }
+
+    [Fact]
+    public void The_option_opens_the_console_over_the_home_screen_with_its_chinese_font()
+    {
+        string shot = Path.Combine(_root, "console.png");
+        var result = PlayerProcess.Run(true, "--data", SampleData(), "--save", Path.Combine(_root, "save"), "--debug-console", "--frames", "30", "--size", "489x870", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("Chinese labels show as boxes", result.Output);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal(((byte)0x29, (byte)0x4A, (byte)0x7A), image[200, 8]);   // the console's title bar
+        Assert.Equal(((byte)0xF2, (byte)0xA9, (byte)0x3B), image[120, 720]);  // the home screen's play button below it
+    }
+
+    [Fact]
+    public void A_build_that_turns_the_console_off_ignores_the_option_and_says_so()
+    {
+        string data = SampleData();
+        string settings = Path.Combine(data, "player.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!;
+        json["debugConsole"] = false;
+        File.WriteAllText(settings, json.ToJsonString());
+        string shot = Path.Combine(_root, "off.png");
+
+        var result = PlayerProcess.Run(true, "--data", data, "--save", Path.Combine(_root, "save"), "--debug-console", "--frames", "10", "--size", "489x870", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("--debug-console: this build turns the debug console off", result.Output);
+        Assert.NotEqual(((byte)0x29, (byte)0x4A, (byte)0x7A), PngImage.Load(shot)[200, 8]);
+    }
+
+    [Fact]
+    public void A_chunk_typed_into_the_lua_page_of_a_real_window_runs_and_prints_its_result()
+    {
+        using var display = new XDisplay();
+        string log = Path.Combine(_root, "player.log");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", SampleData(), "--save", Path.Combine(_root, "save"),
+            "--debug-console", "--frames", "360", "--size", "489x870", "--log", log })
+            start.ArgumentList.Add(argument);
+        using var player = Process.Start(start)!;
+        player.OutputDataReceived += (_, _) => { };
+        player.ErrorDataReceived += (_, _) => { };
+        player.BeginOutputReadLine();
+        player.BeginErrorReadLine();
+        try
+        {
+            string window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^NV Sample$").Split('\n')[0].Trim();
+            Thread.Sleep(1000);
+            // A press held over a frame: the window reads the button's state once a frame.
+            display.Run("xdotool", "mousemove", "--window", window, "222", "107", "mousedown", "1");
+            Thread.Sleep(100);
+            display.Run("xdotool", "mouseup", "1");
+            Thread.Sleep(300);
+            display.Run("xdotool", "type", "--delay", "50", "return 6 * 7");
+            display.Run("xdotool", "keydown", "ctrl", "keydown", "Return");
+            Thread.Sleep(100);
+            display.Run("xdotool", "keyup", "Return", "keyup", "ctrl");
+            Assert.True(player.WaitForExit(TimeSpan.FromMinutes(1)), "the player did not finish its frames");
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(0, player.ExitCode);
+        Assert.Contains("INFO  [DebugConsole] Lua ran: return 6 * 7 => 42", File.ReadAllLines(log));
+    }
+}
