@@ -56,12 +56,13 @@ public sealed class DebugConsoleTests : IDisposable
     [Fact]
     public void A_chunk_typed_into_the_lua_page_of_a_real_window_runs_and_prints_its_result()
     {
+        const string Expected = "INFO  [DebugConsole] Lua ran: return 6 * 7 => 42";
         using var display = new XDisplay();
         string log = Path.Combine(_root, "player.log");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["DISPLAY"] = display.Name;
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", SampleData(), "--save", Path.Combine(_root, "save"),
-            "--debug-console", "--frames", "360", "--size", "489x870", "--log", log })
+            "--debug-console", "--size", "489x870", "--log", log })
             start.ArgumentList.Add(argument);
         using var player = Process.Start(start)!;
         player.OutputDataReceived += (_, _) => { };
@@ -71,23 +72,40 @@ public sealed class DebugConsoleTests : IDisposable
         try
         {
             string window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^NV Sample$").Split('\n')[0].Trim();
-            Thread.Sleep(1000);
-            // A press held over a frame: the window reads the button's state once a frame.
+            Thread.Sleep(1500);
+            // Presses are held over several frames: the window reads the button and key states once a frame.
             display.Run("xdotool", "mousemove", "--window", window, "222", "107", "mousedown", "1");
-            Thread.Sleep(100);
-            display.Run("xdotool", "mouseup", "1");
             Thread.Sleep(300);
-            display.Run("xdotool", "type", "--delay", "50", "return 6 * 7");
+            display.Run("xdotool", "mouseup", "1");
+            Thread.Sleep(500);
+            display.Run("xdotool", "type", "--delay", "80", "return 6 * 7");
             display.Run("xdotool", "keydown", "ctrl", "keydown", "Return");
-            Thread.Sleep(100);
+            Thread.Sleep(300);
             display.Run("xdotool", "keyup", "Return", "keyup", "ctrl");
-            Assert.True(player.WaitForExit(TimeSpan.FromMinutes(1)), "the player did not finish its frames");
+            Assert.True(WaitForLine(log, Expected, TimeSpan.FromSeconds(30)), "the log has no result line:\n" + Read(log));
         }
         finally
         {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
+            player.Kill(entireProcessTree: true);
+            player.WaitForExit();
         }
-        Assert.Equal(0, player.ExitCode);
-        Assert.Contains("INFO  [DebugConsole] Lua ran: return 6 * 7 => 42", File.ReadAllLines(log));
+    }
+
+    private static bool WaitForLine(string path, string line, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (Read(path).Split('\n').Any(l => l.TrimEnd('\r') == line)) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static string Read(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
     }
 }

@@ -27,7 +27,9 @@ public sealed class DataPage : IConsolePage, IDisposable
         if (Panel.m_myTreeView.SelectedItem is { } selected) ConsoleText.Wrapped(string.Format("Example selected: {0}", selected.Header));
         if (ImGui.BeginChild("tree", System.Numerics.Vector2.Zero, true))
         {
-            DrawItem(Panel.m_myTreeView, Panel.m_myTreeView.RootItem);
+            var root = Panel.m_myTreeView.RootItem;
+            if (root.Header.Length == 0 && root.Items.Count == 0) ImGui.TextDisabled("The scripts have given no data yet (see the log)");
+            else DrawItem(Panel.m_myTreeView, root);
         }
         ImGui.EndChild();
     }
