@@ -9,6 +9,8 @@ nv_missing_packages() {
   command -v xauth >/dev/null 2>&1 || missing+=(xauth)
   command -v fc-list >/dev/null 2>&1 || missing+=(fontconfig)
   command -v curl >/dev/null 2>&1 || missing+=(curl)
+  # The end-to-end update test also serves a release from a plain static web server.
+  [ -x /usr/sbin/nginx ] || missing+=(nginx)
   if command -v fc-list >/dev/null 2>&1; then
     fc-list | grep -qi "Noto Sans CJK" || missing+=(fonts-noto-cjk)
     fc-list | grep -qiE "Noto (Sans|Naskh) Arabic" || missing+=(fonts-noto-core)

@@ -85,5 +85,7 @@ internal sealed class ClientWorld : IDisposable
         RuntimeRef.SetLuaEnv(null);
         App.FreeRuntimeRef();
         LuaTarget.UseNewEventFlow = false;
+        if (Locale.HasInstance) Locale.Instance.Release();
+        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
     }
 }

@@ -3,36 +3,23 @@
 
 Game = Game or { focused = true, paused = false }
 
-local COIN_COUNT = 5
-local COIN_SPACING = 110
+local Home = require("ui.Home")
+local Steps = require("Steps")
 
-local function load(path)
-    local asset = NV.RuntimeRef.ResourceManager:Load(path)
-    if not asset then Engine.Log.Error("[Sample] missing template " .. path) end
-    return asset
-end
-
-local function buildHome()
-    local homeTemplate, coin = load("UI/Home.prefab"), load("UI/Coin.prefab")
-    if not (homeTemplate and coin) then return end
-    local home = Engine.Object.Instantiate(homeTemplate)
-    home.name = "Home"
-    local coins = home.transform:Find("Panel/Coins")
-    for i = 1, COIN_COUNT do
-        local spawned = NV.PoolManagerExt.Spawn(coin, coins)
-        spawned.transform.anchoredPosition = Engine.Vector2((i - (COIN_COUNT + 1) / 2) * COIN_SPACING, 0)
-    end
-    Game.home = home
+function Game.tick()
+    Steps.tick()
 end
 
 function Init()
     Engine.Log.Info("[Sample] Init")
-    buildHome()
+    NV.CoroutineManager.Instance:SetLuaSchedule("Game", "tick")
+    Home.build()
     require("dev.Smoke").Run()
 end
 
 function Free()
     Engine.Log.Info("[Sample] Free")
+    NV.CoroutineManager.Instance:UnSetLuaSchedule()
     Game.home = nil
 end
 

@@ -20,16 +20,21 @@ public sealed class ConfigManager : Manager<ConfigManager>
         }
     }
 
-    /// <summary>Decodes a login-info answer and makes it current; an unreadable answer is logged and ignored.</summary>
-    public void UpdateServerInfo(string text)
+    /// <summary>
+    /// Decodes a login-info answer and makes it current. An answer that is not a JSON object of
+    /// that form is logged and leaves the current one in place; the decoder's message is returned.
+    /// </summary>
+    public string? UpdateServerInfo(string text)
     {
         try
         {
-            Instance.ServerBaseInfo = JsonSerializer.Deserialize<ServerBaseInfo>(text, s_json);
+            Instance.ServerBaseInfo = JsonSerializer.Deserialize<ServerBaseInfo>(text, s_json) ?? throw new JsonException("the login info is not a JSON object");
+            return null;
         }
         catch (JsonException malformed)
         {
             Log.Error($"[ConfigManager] Login info is not valid JSON ({malformed.Message}): {text}");
+            return malformed.Message;
         }
     }
 }

@@ -9,6 +9,9 @@ public abstract class Singleton<T> : IDisposable where T : Singleton<T>, new()
 
     public static T Instance => s_instance ??= new T();
 
+    /// <summary>Whether the shared instance exists, without making it.</summary>
+    public static bool HasInstance => s_instance is not null;
+
     /// <summary>Disposes the shared instance, if any; the next read makes a new one.</summary>
     public void Release()
     {

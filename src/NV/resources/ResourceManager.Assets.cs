@@ -15,11 +15,16 @@ public sealed partial class ResourceManager
     public void LoadAsyncQueue<T>(string asset, Action<T?> onFinish) where T : Object =>
         loadCommon(asset, true, loaded => onFinish(loaded as T), true);
 
+    /// <summary>With a current language other than the authoring one, a "zh_CN" template is loaded at the path <see cref="Locale"/> gives for it.</summary>
     public void LoadAsync(string asset, Action<Object?> onFinish, bool isQueue)
     {
+        if (IsAuthoredTemplate(asset) && Locale.Instance.language != Locale.AuthoringLanguage) asset = Locale.Instance.GetPrefabPath(asset);
         if (isQueue) LoadAsyncQueue<Object>(asset, onFinish);
         else LoadAsync<Object>(asset, onFinish);
     }
+
+    private static bool IsAuthoredTemplate(string? asset) =>
+        asset is not null && asset.EndsWith(".prefab", StringComparison.Ordinal) && asset.Contains("zh_CN", StringComparison.Ordinal);
 
     private Object? loadCommon(string? asset, bool async, Action<Object?>? onFinish, bool queue)
     {

@@ -33,6 +33,8 @@ public sealed class SampleScriptTests : IDisposable
         Encryption.ResetKey();
         ResourceManager.packingRules = null;
         App.FreeRuntimeRef();
+        if (Locale.HasInstance) Locale.Instance.Release();
+        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
         Directory.Delete(_directory, recursive: true);
     }
 
@@ -63,6 +65,32 @@ public sealed class SampleScriptTests : IDisposable
         Assert.Equal("nv-sample", KelConfig.Instance.GetS("Project"));
         Assert.DoesNotContain(LogLines, l => l.StartsWith("[Sample] missing"));
         Assert.Equal(["[App] Register Managers", "[App] Init Managers", "[TimeManager] Init", "[ResourceManager] Init"], LogLines.Take(4));
+    }
+
+    /// <summary>The home screen's language bar switches every text at once, without the update server for the packaged languages.</summary>
+    [Fact]
+    public void A_language_switch_on_the_home_screen_changes_every_text_at_once()
+    {
+        SceneManager.LoadScene(0);
+        StepUntil(() => LogLines.Any(l => l.StartsWith("[Sample] language packs ")));
+        var home = GameObject.Find("Home")!;
+        string Text(string path) => home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Text>()!.text;
+        string[] Texts() => ["Banner/Title", "Banner/Hint", "Panel/CoinsLabel", "LanguageCaption", "Play/Label", "Languages/Ar/Label"];
+
+        Click(home, "Languages/Zh_CN");
+        Assert.Equal(["NV 示例", "点击语言即可切换", "今日金币：5", "语言", "开始", "العربية"], Texts().Select(Text));
+
+        Click(home, "Languages/En");
+        Assert.Equal(["NV Sample", "Tap a language to switch", "Coins today: 5", "Language", "Play", "العربية"], Texts().Select(Text));
+        Assert.Equal(Engine.Text.TextLanguage.English, home.transform.Find("Play/Label")!.gameObject.GetComponent<Engine.UI.Text>()!.language);
+        Assert.Equal(9, LanguageSetting.Load());
+        Assert.DoesNotContain(LogLines, l => l.Contains("LuaScriptException") || l.Contains("stack traceback"));
+    }
+
+    private void Click(GameObject home, string path)
+    {
+        home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        _runtime.Step();
     }
 
     [Fact]

@@ -25,10 +25,10 @@ internal sealed class ReleaseServer : IDisposable
     public string ContentUrl => Url + ResourceConfig.TargetName + "/";
 
     // Started off the test thread: that thread's synchronization context is the engine's main-thread queue.
-    public static ReleaseServer Start(string root) => Task.Run(async () =>
+    public static ReleaseServer Start(string root, string? rulesFile = null) => Task.Run(async () =>
     {
         var log = new LineLog();
-        var app = UpdateServerApp.Create(new ServerOptions(root, 0, null, IPAddress.Loopback), log);
+        var app = UpdateServerApp.Create(new ServerOptions(root, 0, rulesFile, IPAddress.Loopback), log);
         await app.StartAsync();
         return new ReleaseServer(app, log);
     }).GetAwaiter().GetResult();
@@ -43,6 +43,13 @@ internal sealed class ReleaseServer : IDisposable
 
     /// <summary>How many times the server was asked for a file of the platform folder.</summary>
     public int RequestsFor(string fullName) => _log.Lines.Count(line => line.StartsWith($"GET /{ResourceConfig.TargetName}/{fullName} ", StringComparison.Ordinal));
+
+    /// <summary>The paths of the platform folder's files that were answered 200, in order.</summary>
+    public string[] FetchedFiles => _log.Lines
+        .Select(line => line.Split(' '))
+        .Where(parts => parts.Length > 2 && parts[0] == "GET" && parts[2] == "200" && parts[1].StartsWith($"/{ResourceConfig.TargetName}/", StringComparison.Ordinal))
+        .Select(parts => parts[1][(ResourceConfig.TargetName.Length + 2)..])
+        .ToArray();
 
     public string[] LogLines => _log.Lines;
 

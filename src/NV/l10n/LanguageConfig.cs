@@ -1,0 +1,7 @@
+namespace NV;
+
+/// <summary>The language list, in file order.</summary>
+public sealed class LanguageConfig
+{
+    public List<LanguageItem>? l;
+}
