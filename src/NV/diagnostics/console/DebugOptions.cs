@@ -180,8 +180,12 @@ public sealed class DebugOptions : INotifyPropertyChanged
         }
     }
 
-    public void DownLang(string name) =>
-        Log.Error($"[DebugOptions] Language \"{name}\" cannot be downloaded: this build has no language updater");
+    /// <summary>Downloads the pack of the language whose name contains <paramref name="name"/>, in a stepped task of the language manager.</summary>
+    public void DownLang(string name)
+    {
+        int index = Locale.Instance.FindLanguageIndex(name);
+        l10nManager.Instance.StartTask(LanguageUpdater.Instance.DownloadAppLang(index, ok => Log.Info(string.Format("Download App Over : {0}", ok))));
+    }
 
     private static void Run(string chunk)
     {
