@@ -137,8 +137,12 @@ public sealed class LogPage : IConsolePage, IDisposable
         return level && (_search.Length == 0 || entry.Message.Contains(_search, StringComparison.OrdinalIgnoreCase));
     }
 
-    private void Receive(string message, string stackTrace, LogLevel level) =>
+    /// <summary>The queue is bounded too, so a log that nobody opens costs no more than a full page.</summary>
+    private void Receive(string message, string stackTrace, LogLevel level)
+    {
         _incoming.Enqueue(new LogEntry(level, message, stackTrace));
+        while (_incoming.Count > Capacity) _incoming.TryDequeue(out _);
+    }
 
     private void TakeIncoming()
     {
