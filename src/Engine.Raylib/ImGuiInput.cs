@@ -7,9 +7,9 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Feeds the window's mouse, wheel, keys and typed text to the current immediate-mode interface
-/// context, and gives that context the system clipboard. Text comes from the engine's input state,
-/// which has already taken the window's character queue this frame.
+/// Feeds the window's mouse, wheel and keys to the current immediate-mode interface context, and
+/// gives that context the system clipboard. The window hands over typed characters while one of
+/// the context's fields has the keyboard.
 /// </summary>
 internal sealed unsafe class ImGuiInput
 {
@@ -33,7 +33,15 @@ internal sealed unsafe class ImGuiInput
     /// <summary>Whether the interface took the mouse last frame, so the game should not see its clicks.</summary>
     public bool CapturesMouse => ImGui.GetCurrentContext() != IntPtr.Zero && ImGui.GetIO().WantCaptureMouse;
 
-    public void Feed(UI.InputState input)
+    /// <summary>Whether a field of the interface was being typed into last frame, so the game should not see the keys.</summary>
+    public bool CapturesKeyboard => ImGui.GetCurrentContext() != IntPtr.Zero && ImGui.GetIO().WantTextInput;
+
+    public void Type(int codePoint)
+    {
+        if (ImGui.GetCurrentContext() != IntPtr.Zero && codePoint > 0) ImGui.GetIO().AddInputCharacter((uint)codePoint);
+    }
+
+    public void Feed()
     {
         var context = ImGui.GetCurrentContext();
         if (context == IntPtr.Zero) return;
@@ -49,7 +57,6 @@ internal sealed unsafe class ImGuiInput
         var wheel = GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) io.AddMouseWheelEvent(wheel.X, wheel.Y);
         FeedKeys(io);
-        foreach (var rune in input.inputString.EnumerateRunes()) io.AddInputCharacter((uint)rune.Value);
     }
 
     private static void FeedKeys(ImGuiIOPtr io)

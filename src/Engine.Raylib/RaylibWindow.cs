@@ -47,8 +47,8 @@ public sealed class RaylibWindow : IDisposable
             runtime.NotifyPause(minimized);
         }
         if (IsWindowResized()) runtime.Screen.Resize(Width, Height);
+        _imGuiInput.Feed();
         FeedInput(runtime.Input);
-        _imGuiInput.Feed(runtime.Input);
     }
 
     private static readonly (KeyboardKey Key, UI.KeyCode Code)[] s_keys =
@@ -65,7 +65,8 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.
-    /// Presses and wheel turns over the debug console are the console's alone.
+    /// Presses and wheel turns over the debug console, and typing into one of its fields, are the
+    /// console's alone.
     /// </summary>
     private void FeedInput(UI.InputState input)
     {
@@ -77,7 +78,13 @@ public sealed class RaylibWindow : IDisposable
         if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
         float wheel = GetMouseWheelMove();
         if (wheel != 0 && !toConsole) input.Scroll(wheel);
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCharacter((char)c);
+        bool typingToConsole = _imGuiInput.CapturesKeyboard;
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (typingToConsole) _imGuiInput.Type(c);
+            else input.TypeCharacter((char)c);
+        }
+        if (typingToConsole) return;
         foreach (var (key, code) in s_keys)
         {
             if (IsKeyPressed(key) || IsKeyPressedRepeat(key)) input.PressKey(code);
