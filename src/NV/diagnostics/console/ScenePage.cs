@@ -33,7 +33,11 @@ public sealed class ScenePage : IConsolePage
     {
         ImGui.PushID(target.InstanceId);
         bool active = target.activeSelf;
+        // Switching the console's own object off would leave nothing to switch it on again.
+        bool own = target == console.gameObject;
+        if (own) ImGui.BeginDisabled();
         if (ImGui.Checkbox("##active", ref active)) console.Defer(() => target.SetActive(active));
+        if (own) ImGui.EndDisabled();
         ImGui.SameLine();
         var flags = ImGuiTreeNodeFlags.OpenOnArrow | ImGuiTreeNodeFlags.SpanAvailWidth;
         if (target.transform.childCount == 0) flags |= ImGuiTreeNodeFlags.Leaf;
