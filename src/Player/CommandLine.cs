@@ -22,6 +22,21 @@ internal static class CommandLine
         var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, debugConsole };
         root.SetAction(result =>
         {
+            if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
+            {
+                Console.Error.WriteLine(pathProblem);
+                return 2;
+            }
+            if (result.GetValue(frames) is < 1 and var count)
+            {
+                Console.Error.WriteLine($"--frames {count} is not a number of frames (1 or more)");
+                return 2;
+            }
+            if (result.GetValue(save) is { } saveDirectory && File.Exists(saveDirectory))
+            {
+                Console.Error.WriteLine($"--save '{saveDirectory}' is a file; give the folder for the writable data");
+                return 2;
+            }
             var sizeText = result.GetValue(size);
             if (sizeText is not null && !TryParseSize(sizeText, out _))
             {
@@ -51,6 +66,10 @@ internal static class CommandLine
         });
         return root;
     }
+
+    /// <summary>An empty path would quietly mean the current folder; a path option must name something.</summary>
+    private static string? PathProblem(params (string Option, string? Value)[] paths) =>
+        paths.Where(p => p.Value is not null && p.Value.Trim().Length == 0).Select(p => $"{p.Option} is empty; give a path").FirstOrDefault();
 
     private static bool TryParseArea(string text, out Engine.Rect area)
     {

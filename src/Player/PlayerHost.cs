@@ -11,6 +11,7 @@ internal sealed class PlayerHost
     public const int ExitOk = 0;
     public const int ExitBadSetup = 2;
     public const int ExitBadScene = 3;
+    public const int ExitEntryNotReached = 4;
 
     private readonly PlayerOptions _options;
 
@@ -21,17 +22,22 @@ internal sealed class PlayerHost
 
     public int Run()
     {
-        PlayerSettings settings;
-        try
+        if (LoadSettings() is not { } settings) return ExitBadSetup;
+        LogFileSink? logFile = null;
+        if (_options.LogPath is not null)
         {
-            settings = PlayerSettings.Load(_options.DataPath);
+            logFile = LogFileSink.Open(_options.LogPath, Console.Out, Console.Error, out string? problem);
+            if (logFile is null)
+            {
+                Console.Error.WriteLine($"ERROR {problem}");
+                return ExitBadSetup;
+            }
         }
-        catch (Exception failure) when (failure is IOException or InvalidDataException)
-        {
-            Console.Error.WriteLine($"ERROR {failure.Message}");
-            return ExitBadSetup;
-        }
+        using (logFile) return Run(settings, logFile);
+    }
 
+    private int Run(PlayerSettings settings, LogFileSink? logFile)
+    {
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size);
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
@@ -41,29 +47,65 @@ internal sealed class PlayerHost
             Settings = settings,
             Renderer = window?.Renderer,
             Language = _options.Language,
-            LogFile = _options.LogPath,
+            Console = logFile,
             ScreenWidth = size.Item1,
             ScreenHeight = size.Item2,
         });
 
+        var entry = new ScriptEntryCheck(runtime.Log);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         if (window is not null) InstallDebugConsole(runtime, settings);
         if (!LoadFirstScene(runtime)) return ExitBadScene;
-        RunFrames(runtime, window);
-        return ReportScreenshot(runtime, window) ? ExitOk : ExitBadSetup;
+        var screenshot = _options.ScreenshotPath is null ? null : new ScreenshotFile(_options.ScreenshotPath);
+        RunFrames(runtime, window, screenshot);
+        if (!ReportScreenshot(runtime, window, screenshot)) return ExitBadSetup;
+        if (_options.Frames is { } frames && !runtime.QuitRequested && entry.Failure(frames) is { } failure)
+        {
+            runtime.Log.Error(failure);
+            return ExitEntryNotReached;
+        }
+        return ExitOk;
     }
 
-    private bool ReportScreenshot(Runtime runtime, RaylibWindow? window)
+    private PlayerSettings? LoadSettings()
     {
-        if (_options.ScreenshotPath is null) return true;
+        string path = Path.Combine(_options.DataPath, PlayerSettings.FileName);
+        // A FIFO or a device reports no length; opening one to read could wait for ever.
+        if (new FileInfo(path) is { Exists: true, Length: 0 })
+        {
+            Console.Error.WriteLine($"ERROR {path}: is empty or not a plain file");
+            return null;
+        }
+        try
+        {
+            var settings = PlayerSettings.Load(_options.DataPath);
+            string? problem = settings.scenes is null || settings.scenes.Any(s => s is null) ? "scenes must be a list of scene paths"
+                : settings.scenes.FirstOrDefault(LeavesDataFolder) is { } outside ? $"the scene '{outside}' lies outside the packaged data folder"
+                : null;
+            if (problem is null) return settings;
+            Console.Error.WriteLine($"ERROR {path}: {problem}");
+        }
+        catch (Exception failure) when (failure is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ERROR {failure.Message}");
+        }
+        return null;
+    }
+
+    private static bool LeavesDataFolder(string scene) =>
+        Path.IsPathRooted(scene) || scene.Replace('\\', '/').Split('/').Contains("..");
+
+    private bool ReportScreenshot(Runtime runtime, RaylibWindow? window, ScreenshotFile? screenshot)
+    {
+        if (screenshot is null) return true;
         if (window is null)
         {
-            runtime.Log.Warning($"No screenshot in a headless run: {_options.ScreenshotPath} was not written");
+            runtime.Log.Warning($"No screenshot in a headless run: {screenshot.Target} was not written");
             return true;
         }
-        if (window.Renderer.ScreenshotWritten == true) return true;
-        runtime.Log.Error($"The screenshot {_options.ScreenshotPath} could not be written");
+        if (screenshot.Commit(window.Renderer.ScreenshotWritten == true)) return true;
+        runtime.Log.Error($"The screenshot {screenshot.Target} could not be written completely");
         return false;
     }
 
@@ -90,7 +132,7 @@ internal sealed class PlayerHost
         }
     }
 
-    private void RunFrames(Runtime runtime, RaylibWindow? window)
+    private void RunFrames(Runtime runtime, RaylibWindow? window, ScreenshotFile? screenshot)
     {
         var pacer = System.Diagnostics.Stopwatch.StartNew();
         for (int frame = 0; !runtime.QuitRequested && (_options.Frames is null || frame < _options.Frames); frame++)
@@ -99,14 +141,14 @@ internal sealed class PlayerHost
             {
                 window.PollEvents(runtime);
                 if (runtime.QuitRequested) break;
-                if (_options.ScreenshotPath is not null && frame == _options.Frames - 1) window.Renderer.RequestScreenshot(_options.ScreenshotPath);
+                if (screenshot is not null && frame == _options.Frames - 1) window.Renderer.RequestScreenshot(screenshot.Partial);
             }
             runtime.Step();
             if (window is null) Pace(pacer, frame + 1);
         }
-        if (_options.ScreenshotPath is not null && window is not null && window.Renderer.ScreenshotWritten is null)
+        if (screenshot is not null && window is not null && window.Renderer.ScreenshotWritten is null)
         {
-            window.Renderer.RequestScreenshot(_options.ScreenshotPath);
+            window.Renderer.RequestScreenshot(screenshot.Partial);
             runtime.Step();
         }
     }

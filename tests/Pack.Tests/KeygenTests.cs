@@ -14,6 +14,7 @@ public sealed class KeygenTests : IDisposable
         SigningKeys.Generate(_directory);
         foreach (var name in new[] { SigningKeys.SecretKeyFile, SigningKeys.SignKeyFile })
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_directory, name)));
+        Assert.Equal([SigningKeys.SecretKeyFile, SigningKeys.SignKeyFile, SigningKeys.PublicKeyFile], Directory.GetFiles(_directory).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         using var keys = SigningKeys.Load(Path.Combine(_directory, SigningKeys.SecretKeyFile), Path.Combine(_directory, SigningKeys.SignKeyFile));
         Assert.Equal(32, keys.SecretKey.Length);
@@ -43,5 +44,31 @@ public sealed class KeygenTests : IDisposable
         Assert.Equal(secret, Assert.Throws<BuildException>(() => SigningKeys.Load(secret, sign)).File);
         SigningKeys.Generate(Path.Combine(_directory, "good"));
         Assert.Equal(sign, Assert.Throws<BuildException>(() => SigningKeys.Load(Path.Combine(_directory, "good", SigningKeys.SecretKeyFile), sign)).File);
+    }
+
+    [Theory]
+    [InlineData("public key", "holds a public key only")]
+    [InlineData("empty", "is not an EC private key")]
+    [InlineData("garbage", "is not an EC private key")]
+    [InlineData("device", "is not a key file")]
+    [InlineData("folder", "missing")]
+    public void AnUnusableSigningKeyIsAClearErrorNamingTheFile(string kind, string detail)
+    {
+        SigningKeys.Generate(_directory);
+        string secret = Path.Combine(_directory, SigningKeys.SecretKeyFile);
+        string sign = kind switch
+        {
+            "public key" => Path.Combine(_directory, SigningKeys.PublicKeyFile),
+            "device" => "/dev/zero",
+            "folder" => _directory,
+            _ => Path.Combine(_directory, kind + ".pem"),
+        };
+        if (kind == "empty") File.WriteAllText(sign, "");
+        if (kind == "garbage") File.WriteAllBytes(sign, [0x2d, 0x00, 0xff, 0x13, 0x37]);
+
+        var refusal = Assert.Throws<BuildException>(() => SigningKeys.Load(secret, sign));
+
+        Assert.Equal(sign, refusal.File);
+        Assert.Contains(detail, refusal.Message);
     }
 }

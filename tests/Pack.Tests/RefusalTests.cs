@@ -51,9 +51,10 @@ public sealed class RefusalTests : IDisposable
     [Theory]
     [InlineData("1.0")]
     [InlineData("1.0.x")]
-    public void AVersionThatIsNotThreeNumbersIsRefused(string version)
+    [InlineData("1.0.2147483648")]
+    public void AVersionThatIsNotThreeNumbersTheClientCanCompareIsRefused(string version)
     {
-        var refusal = Assert.Throws<BuildException>(() => new Builder(_game.Options("out") with { Version = version }).Build());
+        var refusal = Assert.Throws<OptionException>(() => new Builder(_game.Options("out") with { Version = version }).Build());
         Assert.Equal("--version", refusal.File);
     }
 

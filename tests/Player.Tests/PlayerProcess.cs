@@ -5,24 +5,32 @@ namespace Player.Tests;
 /// <summary>Runs nv-player as a child process (the window library allows one window per process).</summary>
 internal static class PlayerProcess
 {
-    public sealed record Result(int ExitCode, string Output);
+    public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(bool windowed, params string[] arguments)
+    public static Result Run(bool windowed, params string[] arguments) => Start([], windowed, arguments);
+
+    /// <summary>
+    /// Runs the player in a mount namespace of its own where <paramref name="folder"/> is a small
+    /// tmpfs with <paramref name="freePages"/> free 4 KiB pages (read-only when it has none to
+    /// give), so that a full or read-only disk can be shown without touching the machine's.
+    /// </summary>
+    public static Result RunOnTinyDisk(string folder, int freePages, bool readOnly, bool windowed, params string[] arguments)
     {
-        string player = Path.Combine(AppContext.BaseDirectory, "nv-player.dll");
-        var start = new ProcessStartInfo(windowed && Environment.GetEnvironmentVariable("DISPLAY") is null ? "xvfb-run" : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (start.FileName == "xvfb-run")
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        start.ArgumentList.Add(player);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        Directory.CreateDirectory(folder);
+        string mount = readOnly ? "mount -t tmpfs -o ro,size=4096 tmpfs \"$1\""
+            : $"mount -t tmpfs -o size={(freePages + 1) * 4096} tmpfs \"$1\" && dd if=/dev/zero of=\"$1/.fill\" bs=4096 count=1 2>/dev/null";
+        return Start(["unshare", "--mount", "sh", "-c", mount + " && shift && exec \"$@\"", "sh", folder], windowed, arguments);
+    }
 
+    private static Result Start(string[] prefix, bool windowed, string[] arguments)
+    {
+        var command = new List<string>(prefix);
+        if (windowed && Environment.GetEnvironmentVariable("DISPLAY") is null) command.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+        command.AddRange(["dotnet", Path.Combine(AppContext.BaseDirectory, "nv-player.dll")]);
+        command.AddRange(arguments);
+
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in command.Skip(1)) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -31,6 +39,6 @@ internal static class PlayerProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("nv-player did not finish within two minutes");
         }
-        return new Result(process.ExitCode, stdout.Result + stderr.Result);
+        return new Result(process.ExitCode, stdout.Result + stderr.Result, stderr.Result);
     }
 }

@@ -21,6 +21,8 @@ public sealed class ContentTests : IAsyncLifetime
         Directory.CreateSymbolicLink(Path.Join(platform, "escape-dir"), outside);
         Directory.CreateSymbolicLink(Path.Join(platform, "sneaky"), "game/../../../outside");
         File.CreateSymbolicLink(Path.Join(platform, "alias.pack"), Path.Join(platform, _tree.LargestFile));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Join(platform, "pipe.pack")))
+            await mkfifo.WaitForExitAsync();
         _server = await RunningServer.StartAsync(_tree.Root);
     }
 
@@ -94,9 +96,10 @@ public sealed class ContentTests : IAsyncLifetime
     [InlineData("/windows/escape-dir/secret.txt")]
     [InlineData("/windows/sneaky/secret.txt")]
     [InlineData("/windows/game")]
+    [InlineData("/windows/pipe.pack")]
     public async Task Paths_that_leave_the_root_are_refused(string rawPath)
     {
-        var (status, body) = await _server.RawGetAsync(rawPath);
+        var (status, body) = await _server.RawGetAsync(rawPath).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Contains(status, new[] { 400, 404 });
         Assert.DoesNotContain(Secret, body);

@@ -147,6 +147,23 @@ public sealed class FaultTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await _server.Client.GetAsync(BigPath)).StatusCode);
     }
 
+    [Theory]
+    [InlineData("", "request body")]
+    [InlineData("[ { \"path\": ", "request body")]
+    [InlineData("null", "the document is null")]
+    [InlineData("[ null ]", "faults[0] is null")]
+    [InlineData("[ { \"path\": null, \"kind\": \"reset\" } ]", "path is null")]
+    [InlineData("{ \"path\": \"/**\" }", "request body")]
+    [InlineData("[ { \"path\": \"/**\", \"kind\": \"error\", \"ms\": \"slow\" } ]", "$[0].ms")]
+    public async Task A_bad_fault_list_is_answered_400_and_the_server_goes_on(string body, string expected)
+    {
+        var response = await _server.Client.PutAsync("/_admin/faults", new StringContent(body, Encoding.UTF8));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(expected, await response.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await _server.Client.GetAsync(BigPath)).StatusCode);
+    }
+
     private async Task SetFaultsAsync(string json)
     {
         var response = await _server.Client.PutAsync("/_admin/faults", new StringContent(json, Encoding.UTF8));

@@ -87,6 +87,28 @@ public sealed class HostTests : IDisposable
         Assert.Contains(message, error);
     }
 
+    [Theory]
+    [InlineData("--port", "70000", "--port 70000 is not a port")]
+    [InlineData("--port", "-1", "--port -1 is not a port")]
+    [InlineData("--address", "192.0.2.1", "cannot listen on 192.0.2.1")]
+    [InlineData("--port", "taken", "address already in use")]
+    public async Task An_address_it_cannot_listen_on_is_named_with_exit_2(string option, string value, string message)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        if (value == "taken")
+            value = ((IPEndPoint)taken.LocalEndpoint).Port.ToString();
+        using var process = option == "--port"
+            ? StartCommand("--root", _tree.Root, "--port", value)
+            : StartCommand("--root", _tree.Root, "--port", "0", "--address", value);
+
+        var error = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains(message, error);
+    }
+
     private static Process StartCommand(params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -19,6 +19,22 @@ public sealed class RulesFileTests : IDisposable
     [InlineData("""{ "faults": [ { "path": "/**" } ] }""", "faults[0].kind is missing")]
     [InlineData("""{ "faults": [ { "path": "/**", "kind": "explode" } ] }""", "$.faults[0].kind")]
     [InlineData("""{ "platfroms": { } }""", "platfroms")]
+    [InlineData("""{ "whiteList": null }""", "whiteList is null")]
+    [InlineData("""{ "whiteList": [ "a", null ] }""", "whiteList[1] is null")]
+    [InlineData("""{ "platforms": null }""", "platforms is null")]
+    [InlineData("""{ "platforms": { "windows": null } }""", "platforms.windows is null")]
+    [InlineData("""{ "branches": { "qa": null } }""", "branches.qa is null")]
+    [InlineData("""{ "branches": { "qa": { "ios": null } } }""", "branches.qa.ios is null")]
+    [InlineData("""{ "redirects": [ null ] }""", "redirects[0] is null")]
+    [InlineData("""{ "redirects": [ { "url": null, "pf": "a" } ] }""", "redirects[0].url is null")]
+    [InlineData("""{ "faults": null }""", "faults is null")]
+    [InlineData("""{ "faults": [ null ] }""", "faults[0] is null")]
+    [InlineData("""{ "faults": [ { "path": null, "kind": "reset" } ] }""", "faults[0].path is null")]
+    [InlineData("""{ "loginUrl": null }""", "loginUrl is null")]
+    [InlineData("""{ "statInfo": { "jsUrl": null } }""", "statInfo.jsUrl is null")]
+    [InlineData("""{ "faults": [ { "path": "/**", "kind": "error", "status": "soon" } ] }""", "$.faults[0].status")]
+    [InlineData("""{ "whiteList": "device-1" }""", "$.whiteList")]
+    [InlineData("""[ ]""", "Path: $")]
     [InlineData("""{ "platforms": """, "LineNumber")]
     public void A_bad_rules_file_is_refused_naming_the_file_and_key(string json, string expected)
     {
@@ -28,6 +44,16 @@ public sealed class RulesFileTests : IDisposable
 
         Assert.StartsWith(_file + ": ", error.Message);
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_rules_file_that_is_a_FIFO_is_refused_without_waiting_for_a_writer()
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", _file)) mkfifo.WaitForExit();
+
+        var error = Assert.Throws<RulesException>(() => RulesLoader.Load(_file));
+
+        Assert.Contains("not a plain file", error.Message);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using UpdateServer;
 using UpdateServer.Rules;
 
@@ -26,6 +28,11 @@ command.SetAction(async (parsed, cancel) =>
         Console.Error.WriteLine($"nv-update-server: --address '{parsed.GetValue(address)}' is not an IP address");
         return 2;
     }
+    if (parsed.GetValue(port) is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
+    {
+        Console.Error.WriteLine($"nv-update-server: --port {parsed.GetValue(port)} is not a port ({IPEndPoint.MinPort}-{IPEndPoint.MaxPort}; 0 picks a free one)");
+        return 2;
+    }
     var options = new ServerOptions(parsed.GetValue(root)!.FullName, parsed.GetValue(port),
         parsed.GetValue(rules)?.FullName, listenAddress);
     try
@@ -35,9 +42,14 @@ command.SetAction(async (parsed, cancel) =>
         await app.WaitForShutdownAsync(cancel);
         return 0;
     }
-    catch (Exception ex) when (ex is RulesException or DirectoryNotFoundException or IOException)
+    catch (Exception ex) when (ex is RulesException or DirectoryNotFoundException)
     {
         Console.Error.WriteLine($"nv-update-server: {ex.Message}");
+        return 2;
+    }
+    catch (Exception ex) when (ex is IOException or SocketException or AddressInUseException)
+    {
+        Console.Error.WriteLine($"nv-update-server: cannot listen on {listenAddress}:{parsed.GetValue(port)}: {ex.Message}");
         return 2;
     }
 });

@@ -201,8 +201,12 @@ public sealed partial class DynamicAsyncController
         return null;
     }
 
-    private static string JoinUrl(string baseUrl, string fullName) =>
-        baseUrl.Length == 0 || baseUrl.EndsWith('/') ? baseUrl + fullName : baseUrl + "/" + fullName;
+    /// <summary>Each segment of the file name is escaped, so "#", "?", "%", spaces and non-ASCII names reach the server as written.</summary>
+    private static string JoinUrl(string baseUrl, string fullName)
+    {
+        string path = string.Join('/', fullName.Split('/').Select(Uri.EscapeDataString));
+        return baseUrl.Length == 0 || baseUrl.EndsWith('/') ? baseUrl + path : baseUrl + "/" + path;
+    }
 
     /// <summary>Deletes the previous version of a file, when it has one with another hash; true when a file was deleted.</summary>
     /// <exception cref="IOException">The file cannot be deleted, or its name leads outside the writable data directory.</exception>

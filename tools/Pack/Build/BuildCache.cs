@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tools;
 
 namespace Pack;
 
@@ -27,6 +28,7 @@ internal sealed class BuildCache
         if (previousOut is null) return new BuildCache();
         string path = Path.Combine(previousOut, FileName);
         if (!File.Exists(path)) throw new BuildException(path, "missing; --previous names the output folder of an earlier build");
+        if (UnixFiles.KindOf(path) != FileKind.Regular) throw new BuildException(path, "is not a plain file");
         try
         {
             var cache = JsonSerializer.Deserialize<BuildCache>(File.ReadAllBytes(path), s_json);

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using NV;
+using Tools;
 
 namespace Pack;
 
@@ -21,6 +22,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
         CheckPlatform(options.Platform);
+        var output = new OutputFolder(options.Out, options.Game);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
         var previous = BuildCache.Load(options.Previous);
@@ -58,7 +60,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         }
 
         var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
-        var layout = new ReleaseLayout(options, project, keys, PackagedLanguages(project));
+        var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
         layout.Write(manifest, built, cache);
         Report("Done", 1, 1);
@@ -66,11 +68,14 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             assets.Sum(a => (long)a.Data.Length), built.Sum(b => (long)b.Bytes.Length), manifest.FullName);
     }
 
+    /// <summary>Each part must fit the 32-bit numbers the client compares versions with.</summary>
     private static void CheckVersion(string version)
     {
         var parts = version.Split('.');
         if (parts.Length != 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)))
-            throw new BuildException("--version", $"'{version}' is not major.minor.revision");
+            throw new OptionException("--version", $"'{version}' is not major.minor.revision");
+        if (parts.Any(p => !int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            throw new OptionException("--version", $"'{version}' has a part above {int.MaxValue}, which clients cannot compare");
     }
 
     /// <summary>The platform names a folder of the output, so only the names players read are taken.</summary>
@@ -87,7 +92,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         string relative = SourcePaths.Relative(options.Game, path);
         try
         {
-            var template = Runtime.Current.Documents.ReadTemplate(File.ReadAllText(path), relative);
+            var template = Runtime.Current.Documents.ReadTemplate(Encoding.UTF8.GetString(SourcePaths.Read(options.Game, path)), relative);
             var rules = template.GetComponent<PackingRules>() ?? throw new BuildException(relative, "has no NV.PackingRules component");
             if (rules.ABExtension != PackFormat.Extension)
                 throw new BuildException(relative, $"ABExtension is '{rules.ABExtension}'; bundles are named with {PackFormat.Extension}");
@@ -115,7 +120,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             ?? throw new BuildException(ConfigScript, "missing; the client cannot start without its configuration script");
         var configModules = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal))
             .ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
-        return lua.SecurityPieces(config, name => configModules.GetValueOrDefault(name.ToLowerInvariant()));
+        return lua.SecurityPieces(config, configModules);
     }
 
     private void CheckDocuments(List<StagedAsset> assets, BundlePlan plan, GameProject project, BuildCache previous, BuildCache cache)
@@ -138,7 +143,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             string file = Path.Combine(options.Game, scene);
             if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
-            checks.Check(scene, "scene", File.ReadAllBytes(file));
+            checks.Check(scene, "scene", SourcePaths.Read(options.Game, file));
         }
     }
 
@@ -155,7 +160,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
         string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
-        if (!File.Exists(file)) return null;
+        if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
         byte[] bytes = File.ReadAllBytes(file);
         string hash = NV.ContentHash.Of(bytes);
         return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)

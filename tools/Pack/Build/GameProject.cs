@@ -13,18 +13,37 @@ internal sealed record GameProject
     public string[] scenes { get; init; } = [];
     public string[]? packagedLanguages { get; init; }
 
+    /// <exception cref="BuildException">game.json is missing, malformed, or names a scene outside the game folder.</exception>
     public static GameProject Load(string gameDirectory)
     {
         string path = Path.Combine(gameDirectory, FileName);
         if (!File.Exists(path)) throw new BuildException(path, "missing; a game folder starts with game.json");
+        GameProject project;
         try
         {
-            return JsonSerializer.Deserialize<GameProject>(File.ReadAllText(path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            project = JsonSerializer.Deserialize<GameProject>(SourcePaths.Read(gameDirectory, path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
                 ?? throw new BuildException(path, "is empty");
         }
         catch (JsonException bad)
         {
             throw new BuildException(path, $"malformed JSON at line {bad.LineNumber + 1}: {bad.Message}");
         }
+        return project.Problem() is { } problem ? throw new BuildException(path, problem) : project;
     }
+
+    private string? Problem()
+    {
+        if (productName is null || companyName is null || version is null) return "productName, companyName and version must be texts";
+        if (scenes is null || scenes.Any(s => s is null)) return "scenes must be a list of scene paths";
+        if (packagedLanguages is not null && packagedLanguages.Any(l => l is null)) return "packagedLanguages must be a list of language names";
+        return scenes.Select(ScenePathProblem).FirstOrDefault(p => p is not null);
+    }
+
+    // Scenes are copied to the same relative path in the packaged tree, so a path that climbs out
+    // would be read from and written to places outside both folders.
+    private static string? ScenePathProblem(string scene) =>
+        scene.Length == 0 || Path.IsPathRooted(scene) || scene.Replace('\\', '/').Split('/').Contains("..")
+            ? $"the build list names '{scene}'; scenes are paths inside the game folder, without '..'"
+            : SourcePaths.NameProblem(scene) is { } problem ? $"the scene '{scene}' {problem}"
+            : null;
 }

@@ -68,7 +68,7 @@ internal static class LanguageStager
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllBytes(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            return JsonNode.Parse(SourcePaths.Read(game, path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
                 ?? throw new BuildException(SourcePaths.Relative(game, path), "expected a JSON object");
         }
         catch (JsonException bad)

@@ -11,10 +11,11 @@ internal static class ProtoCompiler
     public static StagedAsset? Compile(string game)
     {
         string root = Path.Combine(game, Folder);
-        var files = SourcePaths.Files(root, "*.proto").Select(f => SourcePaths.Relative(root, f)).ToList();
+        var files = SourcePaths.Files(game, root, "*.proto").Select(f => SourcePaths.Relative(root, f)).ToList();
         if (files.Count == 0) return null;
 
-        string output = Path.Combine(Path.GetTempPath(), $"nv-pack-{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.pb");
+        string scratch = Directory.CreateTempSubdirectory("nv-pack-protoc-").FullName;
+        string output = Path.Combine(scratch, "protos.pb");
         try
         {
             var start = new ProcessStartInfo(Protoc()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -33,7 +34,7 @@ internal static class ProtoCompiler
         }
         finally
         {
-            File.Delete(output);
+            Directory.Delete(scratch, recursive: true);
         }
     }
 

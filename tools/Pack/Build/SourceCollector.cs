@@ -23,13 +23,14 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
         assets.AddRange(ConfigScripts());
         assets.AddRange(LanguageStager.Stage(game));
         if (ProtoCompiler.Compile(game) is { } protos) assets.Add(protos);
+        RefuseUnlistableNames(assets);
         RefuseDuplicates(assets);
         return assets;
     }
 
     private IEnumerable<StagedAsset> GameAssets()
     {
-        foreach (var file in SourcePaths.Files(Path.Combine(game, AssetsFolder)))
+        foreach (var file in SourcePaths.Files(game, Path.Combine(game, AssetsFolder)))
         {
             string relative = SourcePaths.Relative(game, file);
             if (IsIgnored(relative)) continue;
@@ -40,7 +41,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
     private IEnumerable<StagedAsset> Scripts(string folder, Func<string, string> assetPathOfModule)
     {
         string root = Path.Combine(game, folder);
-        foreach (var file in SourcePaths.Files(root, "*.lua"))
+        foreach (var file in SourcePaths.Files(game, root, "*.lua"))
         {
             string module = SourcePaths.Relative(root, file)[..^".lua".Length].Replace('/', '.');
             yield return new StagedAsset(assetPathOfModule(module), "text", File.ReadAllBytes(file), SourcePaths.Relative(game, file));
@@ -49,7 +50,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
 
     private IEnumerable<StagedAsset> ConfigScripts()
     {
-        foreach (var file in SourcePaths.Files(Path.Combine(game, ConfigFolder), "*.lua"))
+        foreach (var file in SourcePaths.Files(game, Path.Combine(game, ConfigFolder), "*.lua"))
         {
             string relative = SourcePaths.Relative(game, file);
             yield return new StagedAsset(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", File.ReadAllBytes(file), relative);
@@ -62,6 +63,14 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
         string extension = Path.GetExtension(relative);
         return (rules.IgnoreExtensions ?? []).Any(e => string.Equals(e, extension, StringComparison.OrdinalIgnoreCase))
             || (rules.IgnorePaths ?? []).Any(p => p.Length > 0 && relative.StartsWith(p, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static void RefuseUnlistableNames(List<StagedAsset> assets)
+    {
+        foreach (var asset in assets)
+        {
+            if (SourcePaths.NameProblem(asset.SourceFile) is { } problem) throw new BuildException(asset.SourceFile, problem + "; rename it");
+        }
     }
 
     private static void RefuseDuplicates(List<StagedAsset> assets)

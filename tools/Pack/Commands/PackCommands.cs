@@ -5,7 +5,10 @@ using Spectre.Console;
 
 namespace Pack;
 
-/// <summary>The commands of nv-pack: build, keygen, verify and diff. Each returns 0 on success and 1 with a clear message otherwise.</summary>
+/// <summary>
+/// The commands of nv-pack: build, keygen, verify and diff. Each returns 0 on success, 1 with a
+/// clear message when its inputs are faulty, and 2 when an option is refused.
+/// </summary>
 internal static class PackCommands
 {
     public static RootCommand Create()
@@ -55,9 +58,9 @@ internal static class PackCommands
         table.AddRow("bundles re-used", report.Reused.Count.ToString());
         table.AddRow("source bytes", report.SourceBytes.ToString("N0"));
         table.AddRow("bundle bytes", report.BundleBytes.ToString("N0"));
-        table.AddRow("manifest", Markup.Escape(report.ManifestFullName));
-        table.AddRow("packaged tree", Markup.Escape(report.DataTree));
-        table.AddRow("release tree", Markup.Escape(report.ReleaseTree));
+        table.AddRow("manifest", ConsoleText.Plain(report.ManifestFullName));
+        table.AddRow("packaged tree", ConsoleText.Plain(report.DataTree));
+        table.AddRow("release tree", ConsoleText.Plain(report.ReleaseTree));
         table.AddRow("time", $"{elapsed.TotalSeconds:0.00} s");
         AnsiConsole.Write(table);
     }
@@ -69,7 +72,7 @@ internal static class PackCommands
         command.SetAction(parse => Run(() =>
         {
             SigningKeys.Generate(parse.GetValue(output)!);
-            AnsiConsole.MarkupLine($"Keys written to [bold]{Markup.Escape(parse.GetValue(output)!)}[/]; keep secret.key and sign.pem private.");
+            AnsiConsole.MarkupLine($"Keys written to [bold]{ConsoleText.Plain(parse.GetValue(output)!)}[/]; keep secret.key and sign.pem private.");
         }));
         return command;
     }
@@ -80,16 +83,16 @@ internal static class PackCommands
         var publicKey = new Option<string?>("--public-key") { Description = "PEM public key or player.json to check signatures with (default: the build's data/player.json)" };
         var platform = PlatformOption("the platform folder the tree was built for");
         var command = new Command("verify", "check sizes, hashes, bundles and signatures of a built tree") { directory, publicKey, platform };
-        command.SetAction(parse =>
+        command.SetAction(parse => Run(() =>
         {
             var verifier = new TreeVerifier { Platform = parse.GetValue(platform)! };
             verifier.Verify(parse.GetValue(directory)!, parse.GetValue(publicKey));
-            foreach (var problem in verifier.Problems) AnsiConsole.MarkupLine($"[red]{Markup.Escape(problem)}[/]");
+            foreach (var problem in verifier.Problems) AnsiConsole.MarkupLine($"[red]{ConsoleText.Plain(problem)}[/]");
             AnsiConsole.MarkupLine(verifier.Problems.Count == 0
                 ? $"[green]OK[/]: {verifier.FilesChecked} files checked"
                 : $"[red]{verifier.Problems.Count} problem(s)[/] in {verifier.FilesChecked} files checked");
             return verifier.Problems.Count == 0 ? 0 : 1;
-        });
+        }));
         return command;
     }
 
@@ -103,7 +106,7 @@ internal static class PackCommands
             var changes = TreeDiff.Compare(parse.GetValue(oldTree)!, parse.GetValue(newTree)!);
             var table = new Table().AddColumns("change", "file", "old bytes", "new bytes");
             foreach (var change in changes)
-                table.AddRow(change.Change.ToString(), Markup.Escape(change.Path), change.OldSize.ToString("N0"), change.NewSize.ToString("N0"));
+                table.AddRow(change.Change.ToString(), ConsoleText.Plain(change.Path), change.OldSize.ToString("N0"), change.NewSize.ToString("N0"));
             AnsiConsole.Write(table);
             long bytes = changes.Where(c => c.Change != TreeDiff.Change.Removed).Sum(c => c.NewSize);
             AnsiConsole.MarkupLine($"{changes.Count} file(s) differ; {bytes:N0} bytes to download");
@@ -122,16 +125,28 @@ internal static class PackCommands
         return option;
     }
 
-    private static int Run(Action action)
+    private static int Run(Action action) => Run(() =>
+    {
+        action();
+        return 0;
+    });
+
+    /// <summary>Every command runs here, so no input, however broken, ends in a stack trace.</summary>
+    private static int Run(Func<int> action)
     {
         try
         {
-            action();
-            return 0;
+            return action();
         }
-        catch (Exception failure) when (failure is BuildException or IOException or UnauthorizedAccessException)
+        catch (OptionException refused)
         {
-            AnsiConsole.MarkupLine($"[red]error:[/] {Markup.Escape(failure.Message)}");
+            AnsiConsole.MarkupLine($"[red]error:[/] {ConsoleText.Plain(refused.Message)}");
+            return 2;
+        }
+        catch (Exception failure)
+        {
+            string message = failure is BuildException or IOException or UnauthorizedAccessException ? failure.Message : $"{failure.GetType().Name}: {failure.Message}";
+            AnsiConsole.MarkupLine($"[red]error:[/] {ConsoleText.Plain(message)}");
             return 1;
         }
     }

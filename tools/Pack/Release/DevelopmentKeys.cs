@@ -10,7 +10,15 @@ internal static class DevelopmentKeys
     {
         string? configHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(configHome)) configHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(configHome, "nv-pack", "keys", project.companyName, project.productName);
+        return Path.Combine(configHome, "nv-pack", "keys", FolderName(project.companyName), FolderName(project.productName));
+    }
+
+    /// <summary>A company or product name as one folder name: what could step out of the key folder or confuse a shell becomes "_".</summary>
+    public static string FolderName(string name)
+    {
+        string safe = new(name.Select(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.' ? c : '_').ToArray());
+        safe = safe.Trim();
+        return safe.Length == 0 || safe.All(c => c == '.') ? "_" : safe;
     }
 
     /// <summary>The keys of <paramref name="options"/>, or the development keys (made when missing; <paramref name="made"/> tells).</summary>

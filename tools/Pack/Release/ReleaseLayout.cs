@@ -8,17 +8,17 @@ namespace Pack;
 /// Lays out a build: "data/" is the packaged tree (player settings, build-list scenes and the
 /// platform folder with version.txt and the bundles of the packaged languages); "release/" is
 /// what the content server serves (the platform folder with the signed version list and every
-/// file at its FullName). Everything is written beside the output folder and moved into place
+/// file at its FullName). Everything is written beside the output folder and swapped into place
 /// at the end, so a failed build leaves the previous output untouched.
 /// </summary>
-internal sealed class ReleaseLayout(BuildOptions options, GameProject project, SigningKeys keys, string[] packagedLanguages)
+internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, GameProject project, SigningKeys keys, string[] packagedLanguages)
 {
     public const string DataFolder = "data";
     public const string ReleaseFolder = "release";
     private static readonly DateTime s_fixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public string DataTree => Path.Combine(options.Out, DataFolder);
-    public string ReleaseTree => ReleaseTreeOf(options.Out, options.Platform);
+    public string DataTree => Path.Combine(output.FullPath, DataFolder);
+    public string ReleaseTree => ReleaseTreeOf(output.FullPath, options.Platform);
 
     public static string ReleaseTreeOf(string output, string platform) => Path.Combine(output, ReleaseFolder, platform);
 
@@ -26,10 +26,7 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
 
     public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache)
     {
-        string output = Path.GetFullPath(options.Out);
-        string staging = output + ".building";
-        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
-
+        string staging = output.PrepareStaging();
         byte[] versionList = VersionList(manifest, bundles);
         string data = Path.Combine(staging, DataFolder);
         string packaged = Path.Combine(data, options.Platform);
@@ -37,26 +34,26 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
 
         WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
-        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList, output));
+        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList));
         foreach (var bundle in bundles.Prepend(manifest))
         {
             WriteFile(Path.Combine(release, bundle.FullName), bundle.Bytes);
             if (IsPackaged(bundle)) WriteFile(Path.Combine(packaged, bundle.FullName), bundle.Bytes);
         }
-        foreach (var scene in project.scenes) WriteFile(Path.Combine(data, scene), File.ReadAllBytes(Path.Combine(options.Game, scene)));
+        foreach (var scene in project.scenes) WriteFile(Path.Combine(data, scene), SourcePaths.Read(options.Game, Path.Combine(options.Game, scene)));
         WritePlayerSettings(data);
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
 
-        Replace(output, staging);
+        output.Replace();
     }
 
     /// <summary>
     /// Signatures are randomized, so an unchanged version list keeps the signature the output
     /// already holds (when it still verifies); a rebuild of the same sources then changes no file.
     /// </summary>
-    private byte[] Signature(byte[] versionList, string output)
+    private byte[] Signature(byte[] versionList)
     {
-        string existing = Path.Combine(ReleaseTreeOf(output, options.Platform), VersionListName(options.Version));
+        string existing = Path.Combine(ReleaseTree, VersionListName(options.Version));
         string existingSignature = existing + VersionListSignature.Extension;
         if (File.Exists(existing) && File.Exists(existingSignature) && File.ReadAllBytes(existing).AsSpan().SequenceEqual(versionList))
         {
@@ -103,14 +100,5 @@ internal sealed class ReleaseLayout(BuildOptions options, GameProject project, S
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         File.SetLastWriteTimeUtc(path, s_fixedTime);
-    }
-
-    private static void Replace(string output, string staging)
-    {
-        string old = output + ".old";
-        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
-        if (Directory.Exists(output)) Directory.Move(output, old);
-        Directory.Move(staging, output);
-        if (Directory.Exists(old)) Directory.Delete(old, recursive: true);
     }
 }

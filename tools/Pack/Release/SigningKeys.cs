@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tools;
 
 namespace Pack;
 
@@ -11,12 +12,19 @@ internal sealed class SigningKeys(byte[] secretKey, ECDsa signKey) : IDisposable
     public const string SecretKeyFile = "secret.key";
     public const string SignKeyFile = "sign.pem";
     public const string PublicKeyFile = "sign.pub.pem";
+    private const int MaxKeyFileBytes = 64 * 1024;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode Readable = OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
     public byte[] SecretKey { get; } = secretKey;
     public ECDsa SignKey { get; } = signKey;
     public string PublicKeyPem => SignKey.ExportSubjectPublicKeyInfoPem();
 
-    /// <summary>Writes a new key pair and secret key into <paramref name="directory"/>; existing keys are never replaced.</summary>
+    /// <summary>
+    /// Writes a new key pair and secret key into <paramref name="directory"/>; existing keys are
+    /// never replaced. Each file is written in full under a temporary name and then renamed, the
+    /// private signing key last, so a stopped keygen never leaves a short key behind.
+    /// </summary>
     public static void Generate(string directory)
     {
         Directory.CreateDirectory(directory);
@@ -25,9 +33,9 @@ internal sealed class SigningKeys(byte[] secretKey, ECDsa signKey) : IDisposable
             if (File.Exists(Path.Combine(directory, name))) throw new BuildException(Path.Combine(directory, name), "exists already; keys are never overwritten");
         }
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        WritePrivate(Path.Combine(directory, SecretKeyFile), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)) + "\n");
-        WritePrivate(Path.Combine(directory, SignKeyFile), key.ExportPkcs8PrivateKeyPem() + "\n");
-        File.WriteAllText(Path.Combine(directory, PublicKeyFile), key.ExportSubjectPublicKeyInfoPem() + "\n");
+        WriteNew(Path.Combine(directory, PublicKeyFile), key.ExportSubjectPublicKeyInfoPem() + "\n", Readable);
+        WriteNew(Path.Combine(directory, SecretKeyFile), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)) + "\n", OwnerOnly);
+        WriteNew(Path.Combine(directory, SignKeyFile), key.ExportPkcs8PrivateKeyPem() + "\n", OwnerOnly);
     }
 
     public static SigningKeys Load(string secretKeyFile, string signKeyFile)
@@ -52,23 +60,53 @@ internal sealed class SigningKeys(byte[] secretKey, ECDsa signKey) : IDisposable
             sign.Dispose();
             throw new BuildException(signKeyFile, "is not an EC private key in PEM form: " + bad.Message);
         }
-        if (sign.KeySize != 256)
-        {
-            sign.Dispose();
-            throw new BuildException(signKeyFile, $"is a {sign.KeySize}-bit key; version lists are signed with P-256");
-        }
-        return new SigningKeys(secret, sign);
+        string? problem = sign.KeySize != 256 ? $"is a {sign.KeySize}-bit key; version lists are signed with P-256"
+            : !HasPrivateKey(sign) ? "holds a public key only; signing needs the private key (sign.pem from nv-pack keygen)"
+            : null;
+        if (problem is null) return new SigningKeys(secret, sign);
+        sign.Dispose();
+        throw new BuildException(signKeyFile, problem);
     }
 
-    private static string Read(string path) =>
-        File.Exists(path) ? File.ReadAllText(path) : throw new BuildException(path, "missing (nv-pack keygen --out DIR writes the keys)");
-
-    private static void WritePrivate(string path, string text)
+    private static bool HasPrivateKey(ECDsa key)
     {
+        try
+        {
+            _ = key.ExportParameters(includePrivateParameters: true);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static string Read(string path)
+    {
+        if (!File.Exists(path)) throw new BuildException(path, "missing (nv-pack keygen --out DIR writes the keys)");
+        if (UnixFiles.KindOf(path) != FileKind.Regular || new FileInfo(path).Length > MaxKeyFileBytes)
+            throw new BuildException(path, $"is not a key file (a key file is a plain text file of at most {MaxKeyFileBytes / 1024} KiB)");
+        return File.ReadAllText(path);
+    }
+
+    private static void WriteNew(string path, string text, UnixFileMode mode)
+    {
+        string partial = $"{path}.{Guid.NewGuid():N}.partial";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var stream = new FileStream(path, options);
-        stream.Write(System.Text.Encoding.ASCII.GetBytes(text));
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        try
+        {
+            using (var stream = new FileStream(partial, options))
+            {
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(partial, path, overwrite: false);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
     }
 
     public void Dispose() => SignKey.Dispose();

@@ -1,3 +1,5 @@
+using Tools;
+
 namespace Pack;
 
 /// <summary>The files that differ between two build outputs or trees, with their sizes.</summary>
@@ -25,8 +27,12 @@ internal static class TreeDiff
 
     private static Dictionary<string, FileInfo> Files(string root) =>
         Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => SourcePaths.Relative(root, f), f => new FileInfo(f), StringComparer.Ordinal)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => SourcePaths.Relative(root, f), Plain, StringComparer.Ordinal)
             : throw new DirectoryNotFoundException($"{root}: no such folder");
+
+    // Reading a FIFO would block until a writer came.
+    private static FileInfo Plain(string file) =>
+        UnixFiles.KindOf(file) == FileKind.Regular ? new FileInfo(file) : throw new IOException($"{file}: not a plain file");
 
     private static bool SameBytes(FileInfo a, FileInfo b) =>
         a.Length == b.Length && File.ReadAllBytes(a.FullName).AsSpan().SequenceEqual(File.ReadAllBytes(b.FullName));

@@ -1,5 +1,7 @@
+using System.Security.Cryptography;
 using Engine;
 using NV;
+using Tools;
 
 namespace Pack;
 
@@ -10,6 +12,9 @@ namespace Pack;
 /// </summary>
 internal sealed class TreeVerifier
 {
+    private const long MaxListBytes = 64L * 1024 * 1024;
+    private const long MaxSignatureBytes = 4096;
+    private const long MaxKeyBytes = 64 * 1024;
     private readonly List<string> _problems = new();
 
     /// <summary>The platform folder the trees are checked in; the one of the player on this machine unless set.</summary>
@@ -32,18 +37,10 @@ internal sealed class TreeVerifier
 
     private void VerifyPackaged(string data)
     {
-        PlayerSettings settings;
-        try
-        {
-            settings = PlayerSettings.Load(data);
-        }
-        catch (Exception bad) when (bad is IOException or InvalidDataException)
-        {
-            _problems.Add(bad.Message);
-            return;
-        }
+        if (Settings(data) is not { } settings) return;
         var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
-        foreach (var scene in settings.scenes)
+        if (settings.scenes is null) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scenes must be a list of scene paths");
+        foreach (var scene in settings.scenes ?? [])
         {
             if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
         }
@@ -54,10 +51,10 @@ internal sealed class TreeVerifier
     private void VerifyRelease(string release, string? publicKeyFile)
     {
         string platform = Path.Combine(release, Platform);
-        string? publicKey = PublicKey(release, publicKeyFile);
-        byte[]? secret = File.Exists(Path.Combine(release, "..", ReleaseLayout.DataFolder, PlayerSettings.FileName))
-            ? SecretKeyOf(PlayerSettings.Load(Path.Combine(release, "..", ReleaseLayout.DataFolder)), "player.json")
-            : null;
+        string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
+        var settings = File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? Settings(data) : null;
+        string? publicKey = PublicKey(settings, publicKeyFile);
+        byte[]? secret = settings is null ? null : SecretKeyOf(settings, "player.json");
         var lists = Directory.Exists(platform) ? Directory.GetFiles(platform, "version_*.txt").Order(StringComparer.Ordinal).ToArray() : [];
         if (lists.Length == 0) _problems.Add($"{platform}: no version_<version>.txt");
         foreach (var list in lists)
@@ -66,7 +63,9 @@ internal sealed class TreeVerifier
             string signature = list + VersionListSignature.Extension;
             if (!File.Exists(signature)) _problems.Add($"{signature}: missing");
             else if (publicKey is null) _problems.Add($"{list}: no public key to check the signature with (pass --public-key)");
-            else if (!VersionListSignature.Verify(File.ReadAllBytes(list), File.ReadAllBytes(signature), publicKey)) _problems.Add($"{signature}: the signature does not match the version list");
+            else if (ReadPlain(list, MaxListBytes) is { } listBytes && ReadPlain(signature, MaxSignatureBytes) is { } signatureBytes
+                && !VersionListSignature.Verify(listBytes, signatureBytes, publicKey))
+                _problems.Add($"{signature}: the signature does not match the version list (signed with another key, or the list was changed after signing)");
         }
     }
 
@@ -77,7 +76,8 @@ internal sealed class TreeVerifier
             _problems.Add($"{listPath}: missing");
             return;
         }
-        var lines = File.ReadAllText(listPath).Split('\n');
+        if (ReadPlain(listPath, MaxListBytes) is not { } listBytes) return;
+        var lines = System.Text.Encoding.UTF8.GetString(listBytes).Split('\n');
         var entries = new List<ResourceInfo>();
         int index = 0;
         try
@@ -116,8 +116,13 @@ internal sealed class TreeVerifier
 
     private void VerifyFile(string file, ResourceInfo entry, byte[]? secretKey)
     {
+        long length = new FileInfo(file).Length;
+        if (UnixFiles.KindOf(file) != FileKind.Regular || length != entry.Size)
+        {
+            _problems.Add($"{file}: {length} bytes, the version file says {entry.Size}");
+            return;
+        }
         byte[] bytes = File.ReadAllBytes(file);
-        if (bytes.Length != entry.Size) _problems.Add($"{file}: {bytes.Length} bytes, the version file says {entry.Size}");
         string hash = NV.ContentHash.Of(bytes);
         if (hash != entry.Hash) _problems.Add($"{file}: content hash {hash}, the version file says {entry.Hash}");
         if (!entry.FullName.EndsWith(PackFormat.Extension, StringComparison.Ordinal)) return;
@@ -138,17 +143,16 @@ internal sealed class TreeVerifier
 
     private void VerifyManifest(string file, HashSet<string> listed)
     {
-        if (!File.Exists(file)) return;
+        if (!File.Exists(file) || ReadPlain(file, int.MaxValue) is not { } bytes) return;
         try
         {
-            byte[] bytes = File.ReadAllBytes(file);
             var entry = PackReader.ReadEntries(bytes, file).Single(e => e.Path == AssetBundleManifest.AssetName.ToLowerInvariant());
             var manifest = AssetBundleManifest.FromJson(bytes.AsSpan((int)entry.Offset, (int)entry.Length).ToArray(), file);
             var bundles = manifest.GetAllAssetBundles().ToHashSet(StringComparer.Ordinal);
             foreach (var missing in listed.Except(bundles)) _problems.Add($"{file}: the manifest lacks {missing}");
             foreach (var extra in bundles.Except(listed)) _problems.Add($"{file}: the manifest lists {extra}, which the version file does not");
         }
-        catch (Exception bad) when (bad is InvalidDataException or InvalidOperationException)
+        catch (Exception bad) when (bad is InvalidDataException or InvalidOperationException or ArgumentException)
         {
             _problems.Add($"{file}: unreadable manifest: {bad.Message}");
         }
@@ -168,20 +172,62 @@ internal sealed class TreeVerifier
         return null;
     }
 
-    private string? PublicKey(string release, string? publicKeyFile)
+    /// <summary>The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block and a huge file would not fit.</summary>
+    private byte[]? ReadPlain(string path, long maxBytes)
     {
-        if (publicKeyFile is not null)
+        if (UnixFiles.KindOf(path) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
+        else if (new FileInfo(path).Length is var length && length > maxBytes) _problems.Add($"{path}: {length:N0} bytes, more than such a file can hold ({maxBytes:N0})");
+        else return File.ReadAllBytes(path);
+        return null;
+    }
+
+    private PlayerSettings? Settings(string data)
+    {
+        try
         {
-            if (!File.Exists(publicKeyFile))
-            {
-                _problems.Add($"{publicKeyFile}: missing");
-                return null;
-            }
-            return Path.GetFileName(publicKeyFile) == PlayerSettings.FileName
-                ? PlayerSettings.Load(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!).versionListPublicKey
-                : File.ReadAllText(publicKeyFile);
+            return PlayerSettings.Load(data);
         }
-        string data = Path.Combine(release, "..", ReleaseLayout.DataFolder);
-        return File.Exists(Path.Combine(data, PlayerSettings.FileName)) ? PlayerSettings.Load(data).versionListPublicKey : null;
+        catch (Exception bad) when (bad is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _problems.Add(bad.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The public key to check signatures with, when there is one that is a P-256 key; says what is wrong otherwise.</summary>
+    private string? PublicKey(PlayerSettings? packaged, string? publicKeyFile)
+    {
+        string source = publicKeyFile is null ? "the public key in player.json" : publicKeyFile;
+        string? pem;
+        if (publicKeyFile is null) pem = packaged?.versionListPublicKey;
+        else if (!File.Exists(publicKeyFile))
+        {
+            _problems.Add($"{publicKeyFile}: missing");
+            return null;
+        }
+        else if (Path.GetFileName(publicKeyFile) == PlayerSettings.FileName)
+        {
+            pem = Settings(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!)?.versionListPublicKey;
+            source = $"the public key in {publicKeyFile}";
+        }
+        else pem = ReadPlain(publicKeyFile, MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+        if (pem is null) return null;
+        if (PublicKeyProblem(pem) is not { } problem) return pem;
+        _problems.Add($"{source} {problem}");
+        return null;
+    }
+
+    private static string? PublicKeyProblem(string pem)
+    {
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (Exception bad) when (bad is ArgumentException or CryptographicException)
+        {
+            return "is not a P-256 public key in PEM form";
+        }
+        return key.KeySize == 256 ? null : $"is not a P-256 key (it is a {key.KeySize}-bit key)";
     }
 }

@@ -1,8 +1,11 @@
+using Tools;
+
 namespace UpdateServer.Content;
 
 /// <summary>
 /// Maps request paths to files below the release root. Symbolic links are followed only
 /// while every step stays inside the root, so a link cannot expose the rest of the disk.
+/// Only plain files are served: reading a FIFO would hold a request thread until a writer came.
 /// </summary>
 public sealed class ContentPathResolver
 {
@@ -46,15 +49,17 @@ public sealed class ContentPathResolver
             pending = new Queue<string>(SplitRelative(relative).Concat(pending));
             current = _root;
         }
-        return File.Exists(current) ? ContentLookup.Found(current) : ContentLookup.Missing;
+        return UnixFiles.KindOf(current) == FileKind.Regular ? ContentLookup.Found(current) : ContentLookup.Missing;
     }
 
     private static IEnumerable<string> SplitRelative(string relative) =>
         relative == "." ? [] : relative.Split(Path.DirectorySeparatorChar);
 
     // Kestrel has already removed dot segments and decoded the path except for "%2F"; what is
-    // left here is either a plain name or an attempt to smuggle a separator or a parent step.
+    // left here is either a plain name (which may hold a literal "%") or an attempt to smuggle a
+    // separator or a parent step.
     private static bool IsUnsafeSegment(string segment) =>
         segment is "." or ".."
-        || segment.IndexOfAny(['\\', '\0', ':', '%']) >= 0;
+        || segment.IndexOfAny(['\\', '\0', ':']) >= 0
+        || segment.Contains("%2F", StringComparison.OrdinalIgnoreCase);
 }

@@ -4,7 +4,8 @@ namespace UpdateServer.Faults;
 /// Holds the active fault rules and decides, request by request, which of them fire. Rules
 /// are tried in order: every latency rule that fires adds its delay, and the first other
 /// rule that fires is applied while the later ones do not see the request. Safe to use from
-/// concurrent requests; the draws are repeatable for the same order of requests.
+/// concurrent requests; the draws are repeatable for the same order of requests. Paths are
+/// matched outside the lock, which guards only the counts and draws.
 /// </summary>
 public sealed class FaultInjector
 {
@@ -23,14 +24,20 @@ public sealed class FaultInjector
 
     public FaultPlan Plan(string path)
     {
+        List<ActiveRule> rules;
+        lock (_lock)
+            rules = _rules;
+        var matching = rules.Where(rule => rule.Glob.IsMatch(path)).ToList();
+        if (matching.Count == 0)
+            return FaultPlan.None;
         var latency = 0;
         FaultRule? fault = null;
         lock (_lock)
         {
-            foreach (var rule in _rules)
+            foreach (var rule in matching)
             {
                 var isLatency = rule.Rule.Kind == FaultKind.Latency;
-                if ((!isLatency && fault is not null) || !rule.Glob.IsMatch(path) || !rule.Fires())
+                if ((!isLatency && fault is not null) || !rule.Fires())
                     continue;
                 if (isLatency)
                     latency += rule.Rule.Ms;

@@ -26,9 +26,12 @@ public sealed record FaultRule
     /// <summary>Seed of the draw behind <see cref="Rate"/>, so that a run can be repeated.</summary>
     public int Seed { get; init; }
 
+    public const int MaxPathLength = 1024;
+
     /// <summary>The first problem with this rule, or null; <paramref name="key"/> names it in the message.</summary>
     public string? Problem(string key) =>
         string.IsNullOrWhiteSpace(Path) ? $"{key}.path is missing"
+        : Path.Length > MaxPathLength ? $"{key}.path is longer than {MaxPathLength} characters"
         : Kind is null ? $"{key}.kind is missing (latency, error, stall, truncate, corrupt or reset)"
         : Ms < 0 ? $"{key}.ms must not be negative"
         : Status is < 400 or > 599 ? $"{key}.status {Status} is not an error status (400-599)"

@@ -3,7 +3,10 @@ using System.Text.RegularExpressions;
 
 namespace UpdateServer.Faults;
 
-/// <summary>A compiled request-path glob: "*" and "?" stay within a segment, "**" crosses them.</summary>
+/// <summary>
+/// A compiled request-path glob: "*" and "?" stay within a segment, "**" crosses them. Matching
+/// takes time linear in the path however many "**" the glob has, as it never backtracks.
+/// </summary>
 public sealed class PathGlob
 {
     private readonly Regex _regex;
@@ -11,7 +14,7 @@ public sealed class PathGlob
     public PathGlob(string pattern)
     {
         Pattern = pattern.StartsWith('/') ? pattern : "/" + pattern;
-        _regex = new Regex(ToRegex(Pattern), RegexOptions.CultureInvariant);
+        _regex = new Regex(ToRegex(Pattern), RegexOptions.CultureInvariant | RegexOptions.NonBacktracking);
     }
 
     public string Pattern { get; }

@@ -1,0 +1,83 @@
+namespace Pack.Tests;
+
+/// <summary>A build replaces its output whole, so it must refuse every folder it did not make, and swap in the new output in one step.</summary>
+public sealed class OutputSafetyTests : IDisposable
+{
+    private readonly FixtureGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    public static TheoryData<string, string> UnsafeOutputs() => new()
+    {
+        { "game", "is the game folder" },
+        { "game/Assets", "lies inside the game folder" },
+        { ".", "holds the game folder" },
+        { "notes", "holds files that nv-pack did not make" },
+        { "notes/todo.txt", "exists and is not a folder" },
+        { "link-to-game", "is the game folder" },
+        { "foreign-staging", "foreign-staging.building holds files that nv-pack did not make" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsafeOutputs))]
+    public void AnOutputThatIsNotTheBuildersOwnIsRefusedNamingItAndNothingIsDeleted(string output, string detail)
+    {
+        Directory.CreateDirectory(_game.OutputFor("notes"));
+        File.WriteAllText(_game.OutputFor("notes/todo.txt"), "keep me");
+        Directory.CreateSymbolicLink(_game.OutputFor("link-to-game"), _game.Game);
+        Directory.CreateDirectory(_game.OutputFor("foreign-staging.building"));
+        File.WriteAllText(_game.OutputFor("foreign-staging.building/mine.txt"), "keep me too");
+        var before = Snapshot(_game.OutputFor("."));
+
+        var refusal = Assert.Throws<OptionException>(() => new Builder(_game.Options(output)).Build());
+
+        Assert.Equal("--out", refusal.File);
+        Assert.Contains(detail, refusal.Message);
+        Assert.Equal(before, Snapshot(_game.OutputFor(".")));
+    }
+
+    [Fact]
+    public void TheCommandExitsWith2ForARefusedOutput()
+    {
+        var options = _game.Options("game");
+        int exit = PackCommands.Create().Parse(["build", "--game", options.Game, "--version", "1.0.0", "--out", options.Out,
+            "--secret-key", options.SecretKeyFile!, "--sign-key", options.SignKeyFile!]).Invoke();
+        Assert.Equal(2, exit);
+    }
+
+    [Fact]
+    public void AnEarlierOutputIsReplacedWholeWithNothingLeftBeside()
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        File.WriteAllText(Path.Combine(output, "stray.txt"), "from the user, inside the build's own folder");
+        _game.Write("Assets/Game/Data/info.txt", "changed\n");
+
+        _game.Build();
+
+        Assert.True(File.Exists(Path.Combine(output, OutputFolder.MarkerFile)));
+        Assert.False(File.Exists(Path.Combine(output, "stray.txt")));
+        Assert.Equal(["out"], Directory.GetFileSystemEntries(_game.OutputFor("."), "out*").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WhatAStoppedBuildLeftBehindIsCleanedUpOrPutBack()
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        var built = Snapshot(output);
+        // A build stopped after moving the old output aside, on a file system that cannot swap folders.
+        Directory.Move(output, output + ".old");
+        Directory.CreateDirectory(output + ".building");
+        File.WriteAllText(Path.Combine(output + ".building", OutputFolder.MarkerFile), "");
+
+        _game.Build();
+
+        Assert.Equal(built.Keys.Order(), Snapshot(output).Keys.Order());
+        Assert.Equal(["out"], Directory.GetFileSystemEntries(_game.OutputFor("."), "out*").Select(Path.GetFileName));
+    }
+
+    private static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));
+}

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+
+namespace Pack.Tests;
+
+/// <summary>A game folder can make the builder read nothing outside it, run nothing on the machine, and sign no list the client cannot use.</summary>
+public sealed class SourceSafetyTests : IDisposable
+{
+    private readonly FixtureGame _game = new();
+    private readonly string _outside = Directory.CreateTempSubdirectory("nv-pack-outside-").FullName;
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        Directory.Delete(_outside, recursive: true);
+    }
+
+    public static TheoryData<string, string, string> HostileSources() => new()
+    {
+        { "file link out", "Assets/Game/Data/passwd.txt", "is a link to" },
+        { "folder link out", "Assets/Game/Data/outside/secret.txt", "is a link to" },
+        { "fifo", "Assets/Game/Data/pipe.txt", "is a FIFO, socket or device" },
+        { "bar", "Assets/Game/Data/a|b.txt", "holds '|'" },
+        { "line break", "Assets/Game/Data/a\nb.txt", "holds a line break" },
+        { "leading space", "Assets/Game/Data/ lead.txt", "starts or ends with a space" },
+        { "trailing space in a folder", "Assets/Game/Data/dir /x.txt", "starts or ends with a space" },
+        { "control character", "Assets/Game/Data/bell\u0007.txt", "control character U+0007" },
+        { "backslash", "Assets/Game/Data/a\\b.txt", "backslash" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSources))]
+    public void AHostileSourceRefusesTheBuildNamingIt(string kind, string file, string detail)
+    {
+        string path = Path.Combine(_game.Game, file);
+        if (kind != "folder link out") Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(Path.Combine(_outside, "secret.txt"), "not for the build");
+        switch (kind)
+        {
+            case "file link out": File.CreateSymbolicLink(path, Path.Combine(_outside, "secret.txt")); break;
+            case "folder link out": Directory.CreateSymbolicLink(Path.GetDirectoryName(path)!, _outside); break;
+            case "fifo": Assert.Equal(0, Process.Start("mkfifo", path).WaitForExitAsync().Wait(10_000) ? 0 : 1); break;
+            default: File.WriteAllText(path, "x"); break;
+        }
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal(file, refusal.File);
+        Assert.Contains(detail, refusal.Message);
+        Assert.False(Directory.Exists(_game.OutputFor("out")));
+    }
+
+    [Theory]
+    [InlineData("../outside.scene")]
+    [InlineData("Scenes/../../outside.scene")]
+    [InlineData("/etc/hostname")]
+    [InlineData("")]
+    public void ABuildListSceneOutsideTheGameFolderIsRefused(string scene)
+    {
+        _game.Write("game.json", $$"""{ "scenes": ["Scenes/Boot.scene", "{{scene}}"] }""");
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.EndsWith("game.json", refusal.File);
+        Assert.Contains($"'{scene}'", refusal.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "scenes": null }""", "scenes must be a list")]
+    [InlineData("""{ "productName": null }""", "must be texts")]
+    public void ANullInGameJsonIsRefused(string json, string detail)
+    {
+        _game.Write("game.json", json);
+        Assert.Contains(detail, Assert.Throws<BuildException>(() => _game.Build()).Message);
+    }
+
+    [Fact]
+    public void ADocumentNamingAnAssetOutsideTheGameIsRefusedAsMissing()
+    {
+        _game.Write("Assets/Game/UI/Panel/Coin.prefab", """{ "objects": [{ "components": [{ "type": "Pack.Tests.AssetHolder", "fields": { "text": { "asset": "../../../etc/hostname" } } }] }] }""");
+        Assert.Contains("missing asset '../../../etc/hostname'", Assert.Throws<BuildException>(() => _game.Build()).Message);
+    }
+
+    [Theory]
+    [InlineData("while true do end", "ran past its budget")]
+    [InlineData("while true do pcall(function() while true do end end) end", "ran past its budget")]
+    [InlineData("local t = {} for i = 1, 1e12 do t[#t % 8 + 1] = i end", "ran past its budget")]
+    [InlineData("coroutine.wrap(function() while true do end end)()", "ran past its budget")]
+    [InlineData("setmetatable({}, { __gc = function() while true do end end }) return {}", "__gc is not available")]
+    [InlineData("local s = string.rep('x', 1 << 30) return { SecurityAssetBundles = s }", "not enough memory")]
+    [InlineData("return { SecurityAssetBundles = os.getenv('HOME') }", "global 'os'")]
+    [InlineData("io.open('/tmp/nv-pack-sandbox-escape', 'w') return {}", "global 'io'")]
+    [InlineData("return load('return 1')()", "global 'load'")]
+    [InlineData("return require('ui.Login')", "is not a script of KelConfig/")]
+    [InlineData("return { SecurityAssetBundles = 7 }", "SecurityAssetBundles must be a text")]
+    public void TheConfigurationScriptRunsInASandboxWithABudget(string script, string detail)
+    {
+        _game.Write("KelConfig/KelConfig.lua", script);
+        var clock = Stopwatch.StartNew();
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.Equal("KelConfig/KelConfig.lua", refusal.File);
+        Assert.Contains(detail, refusal.Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed}");
+        Assert.False(File.Exists("/tmp/nv-pack-sandbox-escape"));
+    }
+
+    [Fact]
+    public void AResultWhoseMetatableLoopsIsReadWithoutIt()
+    {
+        _game.Write("KelConfig/KelConfig.lua", "return setmetatable({ SecurityAssetBundles = 'scripts' }, { __index = function() while true do end end })");
+        var clock = Stopwatch.StartNew();
+        _game.Build();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void AConfigurationStuckInsideOneLibraryCallEndsAtTheTimeLimit()
+    {
+        var config = new StagedAsset("config", "text", """string.find(string.rep("a", 20), string.rep("a*", 10) .. "b") return {}"""u8.ToArray(), "KelConfig/KelConfig.lua");
+        using var lua = new LuaChecks(TimeSpan.FromSeconds(1));
+        var clock = Stopwatch.StartNew();
+        Assert.Contains("did not finish within 1 s", Assert.Throws<BuildException>(() => lua.SecurityPieces(config, new Dictionary<string, byte[]>())).Message);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+    }
+
+    [Fact]
+    public void CompanyAndProductNamesBecomeOneSafeFolderForTheDevelopmentKeys()
+    {
+        Assert.Equal(".._.._etc", DevelopmentKeys.FolderName("../../etc"));
+        Assert.Equal("_", DevelopmentKeys.FolderName(".."));
+        Assert.Equal("NV Sample", DevelopmentKeys.FolderName("NV Sample"));
+        var keys = DevelopmentKeys.DirectoryFor(new GameProject { companyName = "..", productName = "/root/x" });
+        Assert.EndsWith(Path.Combine("nv-pack", "keys", "_", "_root_x"), keys);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+
+namespace Pack.Tests;
+
+/// <summary>Verify reports what is wrong with a broken tree, naming the file, and never fails with an exception.</summary>
+public sealed class VerifyTests : IDisposable
+{
+    private readonly FixtureGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    public static TheoryData<string, string, string> BrokenTrees() => new()
+    {
+        { "broken player.json", "data/player.json", "malformed JSON" },
+        { "null scenes", "data/player.json", "scenes must be a list" },
+        { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
+        { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
+        { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
+        { "P-384 public key", "data/player.json", "the public key in player.json is not a P-256 key" },
+        { "garbage public key", "data/player.json", "the public key in player.json is not a P-256 public key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTrees))]
+    public void ABrokenTreeIsReportedNamingTheFile(string fault, string file, string detail)
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        string path = Path.Combine(output, file);
+        string settings = File.ReadAllText(Path.Combine(output, "data/player.json"));
+        switch (fault)
+        {
+            case "broken player.json": File.WriteAllText(path, "{ \"scenes\": [ "); break;
+            case "null scenes": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": null, \"unused\": [")); break;
+            case "missing signature": File.Delete(path); break;
+            case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
+            case "FIFO for a list":
+                File.Delete(path);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+            case "P-384 public key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP384))
+                    File.WriteAllText(path, WithPublicKey(settings, other.ExportSubjectPublicKeyInfoPem()));
+                break;
+            case "garbage public key": File.WriteAllText(path, WithPublicKey(settings, "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----")); break;
+        }
+
+        var verifier = new TreeVerifier();
+        verifier.Verify(output, null);
+
+        Assert.NotEmpty(verifier.Problems);
+        Assert.Contains(verifier.Problems, p => p.Contains(detail) && (p.Contains(Path.GetFileName(file)) || detail.Contains("player.json")));
+        Assert.Equal(1, PackCommands.Create().Parse(["verify", output]).Invoke());
+    }
+
+    private static string WithPublicKey(string settings, string pem)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(settings)!;
+        json["versionListPublicKey"] = pem;
+        return json.ToJsonString();
+    }
+}

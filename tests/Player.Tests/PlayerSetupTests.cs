@@ -1,0 +1,99 @@
+namespace Player.Tests;
+
+/// <summary>The player's own environment going wrong ends a run with one clear message and exit 2, never a stack trace or a half-written file.</summary>
+public sealed class PlayerSetupTests : IDisposable
+{
+    private const string BootScene = """{ "objects": [{ "name": "Main Camera", "components": [{ "type": "Engine.Camera", "fields": { "clearColor": "#336699FF" } }] }] }""";
+    private readonly string _root = Directory.CreateTempSubdirectory("nv-player-setup-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Data(string settings = """{ "productName": "Test", "scenes": ["Scenes/Boot.scene"] }""")
+    {
+        string data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Scenes"));
+        File.WriteAllText(Path.Combine(data, "Scenes", "Boot.scene"), BootScene);
+        File.WriteAllText(Path.Combine(data, "player.json"), settings);
+        return data;
+    }
+
+    private string Save => Path.Combine(_root, "save");
+
+    public static TheoryData<string, string[], string> BadSetups() => new()
+    {
+        { "log is a folder", ["--log", "."], "the log file . cannot be written" },
+        { "log on a full disk", ["--log", "/dev/full"], "the log file /dev/full cannot be written: No space left on device" },
+        { "empty save", ["--save", ""], "--save is empty" },
+        { "save is a file", ["--save", "data/player.json"], "is a file; give the folder" },
+        { "no frames", ["--frames", "0"], "--frames 0 is not a number of frames" },
+        { "null scenes", ["--settings", """{ "scenes": null }"""], "scenes must be a list of scene paths" },
+        { "null scene", ["--settings", """{ "scenes": [null] }"""], "scenes must be a list of scene paths" },
+        { "scene outside the data", ["--settings", """{ "scenes": ["../../../etc/hostname"] }"""], "lies outside the packaged data folder" },
+        { "absolute scene", ["--settings", """{ "scenes": ["/etc/hostname"] }"""], "lies outside the packaged data folder" },
+        { "settings that are a FIFO", ["--settings", "fifo"], "is empty or not a plain file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSetups))]
+    public void ABadSetupIsOneMessageAndExit2(string setup, string[] change, string message)
+    {
+        string data = change[0] == "--settings" ? Data(change[1]) : Data();
+        if (change[1] == "fifo")
+        {
+            File.Delete(Path.Combine(data, "player.json"));
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(data, "player.json"));
+            mkfifo.WaitForExit();
+        }
+        var arguments = new List<string> { "--data", data, "--save", Save, "--headless", "--frames", "3" };
+        if (change[0] != "--settings")
+        {
+            int at = arguments.IndexOf(change[0]);
+            if (at >= 0) arguments.RemoveRange(at, 2);
+            arguments.AddRange([change[0], change[1].StartsWith("data/", StringComparison.Ordinal) ? Path.Combine(_root, change[1]) : change[1]]);
+        }
+
+        var result = PlayerProcess.Run(false, [.. arguments]);
+
+        Assert.True(result.ExitCode == 2, $"{setup}: exit {result.ExitCode}\n{result.Output}");
+        Assert.Contains(message, result.Errors);
+        Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", result.Output);
+    }
+
+    [Fact]
+    public void ALogOnAReadOnlyDiskIsExit2()
+    {
+        string disk = Path.Combine(_root, "disk");
+        var result = PlayerProcess.RunOnTinyDisk(disk, 0, readOnly: true, windowed: false, "--data", Data(), "--save", Save, "--headless", "--frames", "3", "--log", Path.Combine(disk, "player.log"));
+
+        Assert.True(result.ExitCode == 2, result.Output);
+        Assert.Contains("Read-only file system", result.Errors);
+    }
+
+    [Fact]
+    public void ALogThatFillsTheDiskLaterIsDroppedWithOneMessageAndTheRunGoesOn()
+    {
+        string disk = Path.Combine(_root, "disk");
+        // The one free page takes the log's first line; the long error line that follows does not fit.
+        string longName = new('x', 6000);
+        var result = PlayerProcess.RunOnTinyDisk(disk, 1, readOnly: false, windowed: false, "--data", Data(), "--save", Save, "--headless", "--frames", "3", "--log", Path.Combine(disk, "player.log"), "--scene", longName);
+
+        Assert.True(result.ExitCode == 3, result.Output);
+        Assert.Single(result.Errors.Split('\n').Where(l => l.Contains("can no longer be written")));
+        Assert.Contains("No space left on device", result.Errors);
+        Assert.Contains(longName, result.Output);
+        Assert.DoesNotContain("   at ", result.Output);
+    }
+
+    [Fact]
+    public void AScreenshotThatDoesNotFitOnTheDiskIsExit2AndLeavesNoFile()
+    {
+        string disk = Path.Combine(_root, "disk");
+        string shot = Path.Combine(disk, "shot.png");
+        var result = PlayerProcess.RunOnTinyDisk(disk, 0, readOnly: false, windowed: true, "--data", Data(), "--save", Save, "--frames", "3", "--size", "300x500", "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 2, result.Output);
+        Assert.Contains($"The screenshot {shot} could not be written completely", result.Output);
+        Assert.False(File.Exists(shot));
+    }
+}

@@ -1,0 +1,78 @@
+using Tools;
+
+namespace Pack;
+
+/// <summary>
+/// The folder a build replaces whole. Only a folder the builder made (it holds the marker file)
+/// is ever replaced or deleted, and never the game folder, one inside it or one around it. The
+/// new output is assembled beside the old one and swapped in with a single rename, so a build
+/// stopped at any moment leaves either the old output or the new one.
+/// </summary>
+internal sealed class OutputFolder
+{
+    public const string MarkerFile = ".nv-pack-output";
+    private const string MarkerText = "Made by nv-pack build. The next build into this folder replaces all of it.\n";
+
+    /// <exception cref="OptionException">The folder is not one a build may replace.</exception>
+    public OutputFolder(string output, string game)
+    {
+        FullPath = UnixFiles.RealPath(output);
+        string gameFolder = UnixFiles.RealPath(game);
+        if (FullPath == gameFolder) Refuse(output, "is the game folder; choose a folder of its own for the output");
+        if (SourcePaths.IsInside(FullPath, gameFolder)) Refuse(output, $"lies inside the game folder {gameFolder}; choose a folder outside it");
+        if (SourcePaths.IsInside(gameFolder, FullPath)) Refuse(output, $"holds the game folder {gameFolder}; choose a folder of its own for the output");
+        Staging = FullPath + ".building";
+        Aside = FullPath + ".old";
+        foreach (var folder in new[] { FullPath, Staging, Aside }) CheckReplaceable(folder);
+    }
+
+    /// <summary>The output folder with every link resolved.</summary>
+    public string FullPath { get; }
+
+    private string Staging { get; }
+
+    /// <summary>Where the old output waits during the swap on file systems that cannot exchange two folders.</summary>
+    private string Aside { get; }
+
+    /// <summary>An empty, marked folder beside the output for the new build; a leftover of a stopped build is removed first.</summary>
+    public string PrepareStaging()
+    {
+        if (!Directory.Exists(FullPath) && Directory.Exists(Aside)) Directory.Move(Aside, FullPath);
+        if (Directory.Exists(Staging)) Directory.Delete(Staging, recursive: true);
+        Directory.CreateDirectory(Staging);
+        File.WriteAllText(Path.Combine(Staging, MarkerFile), MarkerText);
+        return Staging;
+    }
+
+    /// <summary>Puts the staged build in place of the output and removes the old output.</summary>
+    public void Replace()
+    {
+        if (!Directory.Exists(FullPath)) Directory.Move(Staging, FullPath);
+        else if (UnixFiles.TryExchange(Staging, FullPath)) Directory.Delete(Staging, recursive: true);
+        else
+        {
+            if (Directory.Exists(Aside)) Directory.Delete(Aside, recursive: true);
+            Directory.Move(FullPath, Aside);
+            Directory.Move(Staging, FullPath);
+            Directory.Delete(Aside, recursive: true);
+        }
+    }
+
+    private static void CheckReplaceable(string folder)
+    {
+        switch (UnixFiles.KindOf(folder, followLinks: false))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Directory:
+                if (UnixFiles.KindOf(Path.Combine(folder, MarkerFile), followLinks: false) == FileKind.Regular || !Directory.EnumerateFileSystemEntries(folder).Any()) return;
+                Refuse(folder, $"holds files that nv-pack did not make (no {MarkerFile}); a build replaces its output whole, so choose an empty or new folder, or the output of an earlier build");
+                return;
+            default:
+                Refuse(folder, "exists and is not a folder");
+                return;
+        }
+    }
+
+    private static void Refuse(string folder, string detail) => throw new OptionException("--out", $"{folder} {detail}");
+}

@@ -1,0 +1,83 @@
+using System.Runtime.InteropServices;
+
+namespace Tools;
+
+/// <summary>What a path names, as far as the tools care.</summary>
+internal enum FileKind { Missing, Regular, Directory, Link, Special }
+
+/// <summary>
+/// File facts the class library does not give: the type of a file (a FIFO looks like an empty
+/// file to it, and opening one for reading blocks until a writer comes), a path with every link
+/// resolved, and an atomic swap of two folders. Off Linux the answers fall back to what the
+/// class library knows.
+/// </summary>
+internal static class UnixFiles
+{
+    private const int AtCurrentDirectory = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+    private const int StatxSize = 256;
+    private const int TypeMask = 0xF000;
+    private const uint RenameExchange = 2;
+
+    /// <summary>The kind of <paramref name="path"/>; with <paramref name="followLinks"/> a link counts as what it leads to.</summary>
+    public static FileKind KindOf(string path, bool followLinks = true)
+    {
+        if (!OperatingSystem.IsLinux())
+            return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+        var buffer = new byte[StatxSize];
+        if (Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0) return FileKind.Missing;
+        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0xA000 => FileKind.Link,
+            _ => FileKind.Special,
+        };
+    }
+
+    /// <summary>
+    /// The absolute path with every link resolved; the part of <paramref name="path"/> that does
+    /// not exist yet is appended as it is written.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (!OperatingSystem.IsLinux()) return full;
+        string existing = full;
+        string rest = "";
+        while (KindOf(existing, followLinks: false) == FileKind.Missing && Path.GetDirectoryName(existing) is { } parent)
+        {
+            rest = rest.Length == 0 ? Path.GetFileName(existing) : Path.Combine(Path.GetFileName(existing), rest);
+            existing = parent;
+        }
+        IntPtr resolved = Realpath(existing, IntPtr.Zero);
+        if (resolved == IntPtr.Zero) return full;
+        try
+        {
+            string real = Marshal.PtrToStringUTF8(resolved)!;
+            return rest.Length == 0 ? real : Path.Combine(real, rest);
+        }
+        finally
+        {
+            Free(resolved);
+        }
+    }
+
+    /// <summary>Swaps two existing folders in one step; false when the file system cannot.</summary>
+    public static bool TryExchange(string first, string second) =>
+        OperatingSystem.IsLinux() && Renameat2(AtCurrentDirectory, first, AtCurrentDirectory, second, RenameExchange) == 0;
+
+    [DllImport("libc", EntryPoint = "statx")]
+    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "realpath")]
+    private static extern IntPtr Realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);
+
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void Free(IntPtr pointer);
+
+    [DllImport("libc", EntryPoint = "renameat2")]
+    private static extern int Renameat2(int fromDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string from, int toDirectory, [MarshalAs(UnmanagedType.LPUTF8Str)] string to, uint flags);
+}
