@@ -54,7 +54,7 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
-    public void A_chunk_typed_into_the_lua_page_of_a_real_window_runs_and_prints_its_result()
+    public void F1_opens_the_console_in_a_real_window_and_a_chunk_typed_into_its_lua_page_runs()
     {
         const string Expected = "INFO  [DebugConsole] Lua ran: return 6 * 7 => 42";
         using var display = new XDisplay();
@@ -62,7 +62,7 @@ public sealed class DebugConsoleTests : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["DISPLAY"] = display.Name;
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", SampleData(), "--save", Path.Combine(_root, "save"),
-            "--debug-console", "--size", "489x870", "--log", log })
+            "--size", "489x870", "--log", log })
             start.ArgumentList.Add(argument);
         using var player = Process.Start(start)!;
         player.OutputDataReceived += (_, _) => { };
@@ -74,6 +74,10 @@ public sealed class DebugConsoleTests : IDisposable
             string window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^NV Sample$").Split('\n')[0].Trim();
             Thread.Sleep(1500);
             // Presses are held over several frames: the window reads the button and key states once a frame.
+            display.Run("xdotool", "keydown", "F1");
+            Thread.Sleep(300);
+            display.Run("xdotool", "keyup", "F1");
+            Thread.Sleep(1000);
             display.Run("xdotool", "mousemove", "--window", window, "222", "107", "mousedown", "1");
             Thread.Sleep(300);
             display.Run("xdotool", "mouseup", "1");

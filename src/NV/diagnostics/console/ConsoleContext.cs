@@ -4,13 +4,17 @@ namespace NV;
 
 /// <summary>
 /// The console's immediate-mode interface context, made current while it lives. It keeps no
-/// settings file, so opening the console writes nothing next to the game.
+/// settings file, so opening the console writes nothing next to the game. It starts with the small
+/// built-in font, enough for a closed console; the CJK font, which takes a moment to read and
+/// rasterize, comes in when the console is first shown.
 /// </summary>
 internal sealed unsafe class ConsoleContext : IDisposable
 {
     private readonly IntPtr _context;
 
-    public ConsoleContext(Engine.Text.FontLibrary fonts, IEnumerable<string> texts, Engine.Logger log)
+    private bool _fullFont;
+
+    public ConsoleContext()
     {
         _context = ImGui.CreateContext();
         ImGui.SetCurrentContext(_context);
@@ -19,7 +23,18 @@ internal sealed unsafe class ConsoleContext : IDisposable
         io.BackendFlags |= ImGuiBackendFlags.RendererHasVtxOffset;
         ImGui.StyleColorsDark();
         ImGui.GetStyle().WindowRounding = 4;
-        ConsoleFont.Add(io.Fonts, fonts, texts, log);
+        io.Fonts.AddFontDefault();
+        io.Fonts.GetTexDataAsRGBA32(out IntPtr _, out int _, out int _);
+    }
+
+    /// <summary>Replaces the built-in font with the console's CJK font, once; call between frames.</summary>
+    public void UseFullFont(Engine.Text.FontLibrary fonts, IEnumerable<string> texts, Engine.Logger log)
+    {
+        if (_fullFont) return;
+        _fullFont = true;
+        var atlas = ImGui.GetIO().Fonts;
+        atlas.Clear();
+        ConsoleFont.Add(atlas, fonts, texts, log);
     }
 
     public void BeginFrame(int width, int height, float deltaSeconds)

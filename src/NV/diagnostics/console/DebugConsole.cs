@@ -48,12 +48,13 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
         var log = new LogPage(Runtime.Current.Log);
         _pages = [new OptionsPage(), new DataPage(), log, new LuaConsolePage(), new ScenePage()];
         _stats = new StatsStrip();
-        _context = new ConsoleContext(Runtime.Current.Text.Fonts, ConsoleTexts.All(), Runtime.Current.Log);
+        _context = new ConsoleContext();
     }
 
     protected override void LateUpdate()
     {
         if (_context is null) return;
+        if (_visible) _context.UseFullFont(Runtime.Current.Text.Fonts, ConsoleTexts.All(), Runtime.Current.Log);
         _context.BeginFrame(Screen.width, Screen.height, Time.unscaledDeltaTime);
         _stats!.Sample();
         if (TogglePressed()) Toggle();
