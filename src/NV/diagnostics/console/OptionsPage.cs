@@ -11,6 +11,8 @@ public sealed class OptionsPage : IConsolePage
 {
     private const uint MaxTextBytes = 64 * 1024;
     private readonly Dictionary<(object, OptionEntry), string> _edits = new();
+    // Reading a page takes reflection; a class's page does not change while the game runs.
+    private readonly Dictionary<Type, IGrouping<string, OptionEntry>[]> _pages = new();
 
     public string Title => "Options";
 
@@ -19,7 +21,7 @@ public sealed class OptionsPage : IConsolePage
         foreach (var container in OptionsRegistry.Containers)
         {
             ImGui.PushID(container.GetHashCode());
-            foreach (var group in OptionList.Grouped(OptionList.Of(container.GetType())))
+            foreach (var group in PageOf(container.GetType()))
             {
                 ConsoleText.Heading(group.Key);
                 float right = ImGui.GetCursorScreenPos().X + ImGui.GetContentRegionAvail().X;
@@ -32,6 +34,12 @@ public sealed class OptionsPage : IConsolePage
             }
             ImGui.PopID();
         }
+    }
+
+    private IGrouping<string, OptionEntry>[] PageOf(Type type)
+    {
+        if (!_pages.TryGetValue(type, out var page)) _pages[type] = page = OptionList.Grouped(OptionList.Of(type)).ToArray();
+        return page;
     }
 
     /// <summary>Buttons of a category flow in rows as wide as the window.</summary>
