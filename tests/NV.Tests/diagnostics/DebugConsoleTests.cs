@@ -71,6 +71,20 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void A_runaway_chunk_is_stopped_and_the_prompt_goes_on()
+    {
+        var lua = _console.Page<LuaConsolePage>();
+
+        lua.Submit("while true do end");
+        lua.Submit("return 'still here'");
+
+        Assert.False(lua.Output[1].Ok);
+        Assert.Contains("stopped: the chunk ran for more than", lua.Output[1].Text);
+        Assert.Equal((true, "still here"), lua.Output[3]);
+        Assert.Null(RuntimeRef.LuaManager!.SimpleDoString("return debug.gethook()", "chunk")![0]);
+    }
+
+    [Fact]
     public void F1_and_the_backquote_key_close_and_open_the_console()
     {
         Press(ImGuiKey.F1);

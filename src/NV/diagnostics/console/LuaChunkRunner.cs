@@ -5,11 +5,14 @@ namespace NV;
 /// <summary>
 /// Runs a chunk typed by a tester the way an interactive prompt does: as an expression first
 /// (so "1 + 2" gives 3), else as statements; results and what the chunk prints come back as
-/// text, and an error comes back with its Lua traceback.
+/// text, and an error comes back with its Lua traceback. A chunk that runs away (a loop typed by
+/// mistake) is stopped after <see cref="InstructionLimit"/> instructions instead of freezing the game.
 /// </summary>
 public static class LuaChunkRunner
 {
     public const string ChunkName = "console";
+    public const long InstructionLimit = 200_000_000;
+    private const int HookInterval = 1_000_000;
 
     private const string Runner = """
         local source = ...
@@ -23,7 +26,17 @@ public static class LuaChunkRunner
           for i = 1, parts.n do parts[i] = tostring(parts[i]) end
           printed[#printed + 1] = table.concat(parts, "\t", 1, parts.n)
         end
+        local hook, mask, count = nil, nil, nil
+        if debug and debug.sethook then
+          hook, mask, count = debug.gethook()
+          local left = LIMIT
+          debug.sethook(function()
+            left = left - 1
+            if left <= 0 then error("stopped: the chunk ran for more than INSTRUCTIONS instructions", 2) end
+          end, "", INTERVAL)
+        end
         local results = table.pack(xpcall(f, trace))
+        if debug and debug.sethook then debug.sethook(hook, mask or "", count or 0) end
         print = hostPrint
         local shown = {}
         for i = 2, results.n do shown[#shown + 1] = tostring(results[i]) end
@@ -36,7 +49,10 @@ public static class LuaChunkRunner
     public static (bool Ok, string Text) Run(string chunk)
     {
         if (RuntimeRef.LuaManager is not { } lua) return (false, "No Lua environment: the game's Lua manager is not running");
-        var results = lua.SimpleDoString("return (function(...) " + Runner + " end)(" + Quote(chunk) + ")", ChunkName);
+        string runner = Runner.Replace("LIMIT", (InstructionLimit / HookInterval).ToString(), StringComparison.Ordinal)
+            .Replace("INSTRUCTIONS", InstructionLimit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("INTERVAL", HookInterval.ToString(), StringComparison.Ordinal);
+        var results = lua.SimpleDoString("return (function(...) " + runner + " end)(" + Quote(chunk) + ")", ChunkName);
         if (results is not { Length: >= 2 }) return (false, "The chunk could not be run (see the log)");
         return (results[0] is true, results[1] as string ?? "");
     }
