@@ -59,6 +59,28 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_up_and_down_walk_the_history_in_the_focused_prompt()
+    {
+        var lua = _console.Page<LuaConsolePage>();
+        lua.Submit("return 1");
+        lua.Submit("return 2");
+        _console.SelectPage(lua);
+        _world.Step(4);
+
+        Press(ImGuiKey.UpArrow, control: true);
+        Assert.Equal("return 2", lua.Input);
+        Press(ImGuiKey.UpArrow, control: true);
+        Assert.Equal("return 1", lua.Input);
+        Press(ImGuiKey.DownArrow, control: true);
+        Press(ImGuiKey.DownArrow, control: true);
+        Assert.Equal("", lua.Input);
+
+        Press(ImGuiKey.UpArrow, control: true);
+        Press(ImGuiKey.Enter, control: true);
+        Assert.Equal((true, "2"), lua.Output[^1]);
+    }
+
+    [Fact]
     public void Statements_run_as_statements_and_what_they_print_is_shown()
     {
         var lua = _console.Page<LuaConsolePage>();
