@@ -15,7 +15,7 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
 
     private readonly Queue<Action> _deferred = new();
     private ConsoleContext? _context;
-    private StatsStrip? _stats;
+    private readonly StatsStrip _stats = new();
     private IConsolePage[] _pages = [];
     private IConsolePage? _selectPage;
     private bool _visible;
@@ -45,9 +45,7 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
 
     protected override void Awake()
     {
-        var log = new LogPage(Runtime.Current.Log);
-        _pages = [new OptionsPage(), new DataPage(), log, new LuaConsolePage(), new ScenePage()];
-        _stats = new StatsStrip();
+        _pages = [new OptionsPage(), new DataPage(), new LogPage(Runtime.Current.Log), new LuaConsolePage(), new ScenePage()];
         _context = new ConsoleContext();
     }
 
@@ -56,7 +54,7 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
         if (_context is null) return;
         if (_visible) _context.UseFullFont(Runtime.Current.Text.Fonts, ConsoleTexts.All(), Runtime.Current.Log);
         _context.BeginFrame(Screen.width, Screen.height, Time.unscaledDeltaTime);
-        _stats!.Sample();
+        _stats.Sample();
         if (TogglePressed()) Toggle();
         if (_visible) DrawWindow();
         _context.EndFrame();
@@ -85,7 +83,7 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
         bool open = true;
         if (ImGui.Begin(WindowTitle, ref open, ImGuiWindowFlags.NoCollapse))
         {
-            _stats!.Draw();
+            _stats.Draw();
             if (ImGui.BeginTabBar("pages"))
             {
                 foreach (var page in _pages) DrawTab(page);
