@@ -64,7 +64,7 @@ public sealed class DataPanelTests : IDisposable
     }
 
     [Fact]
-    public void Missing_or_cyclic_script_data_is_logged_or_cut_and_never_breaks_the_panel()
+    public void Missing_cyclic_or_too_deep_script_data_is_logged_or_cut_and_never_breaks_the_panel()
     {
         _panel.Start();
         Assert.Contains("[DataPanel]: Get Data failed", _world.LogLines);
@@ -73,6 +73,11 @@ public sealed class DataPanelTests : IDisposable
         Lua("local t = { name = 'loop' } t.self = t DataCache = { _cache_obj = t }");
         _panel.Refresh.Click();
         Assert.Contains("\"self\": \"is cycle\"", Headers());
+
+        Lua("local t = {} DataCache = { _cache_obj = t } for i = 1, 500 do t.next = {} t = t.next end");
+        _panel.Refresh.Click();
+        Assert.Contains("\"self\": \"is cycle\"", Headers());
+        Assert.Contains(_world.LogLines, l => l.StartsWith("[DataPanel error]:", StringComparison.Ordinal));
     }
 
     [Fact]
