@@ -56,6 +56,7 @@ internal sealed class PlayerHost
         runtime.Screen.SetSafeArea(_options.SafeArea);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         if (window is not null) InstallDebugConsole(runtime, settings);
+        else if (_options.DebugConsole) runtime.Log.Warning("--debug-console: a headless run has no window to show the debug console in");
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         var screenshot = _options.ScreenshotPath is null ? null : new ScreenshotFile(_options.ScreenshotPath);
         RunFrames(runtime, window, screenshot);
