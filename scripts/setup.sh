@@ -11,6 +11,10 @@ nv_missing_packages() {
   command -v curl >/dev/null 2>&1 || missing+=(curl)
   # The end-to-end update test also serves a release from a plain static web server.
   [ -x /usr/sbin/nginx ] || missing+=(nginx)
+  # The real-window input test drives the window with the X input tool.
+  command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+  # The text conformance tests read the Unicode consortium's data and test files.
+  [ -f /usr/share/unicode/BidiCharacterTest.txt ] || missing+=(unicode-data)
   if command -v fc-list >/dev/null 2>&1; then
     fc-list | grep -qi "Noto Sans CJK" || missing+=(fonts-noto-cjk)
     fc-list | grep -qiE "Noto (Sans|Naskh) Arabic" || missing+=(fonts-noto-core)

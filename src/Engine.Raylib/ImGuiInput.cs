@@ -8,8 +8,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Feeds the window's mouse, wheel and keys to the current immediate-mode interface context, and
-/// gives that context the system clipboard. The window hands over typed characters while one of
-/// the context's fields has the keyboard.
+/// gives that context the system clipboard. The window hands over the button transitions, and the
+/// typed characters while one of the context's fields has the keyboard.
 /// </summary>
 internal sealed unsafe class ImGuiInput
 {
@@ -28,6 +28,9 @@ internal sealed unsafe class ImGuiInput
         (KeyboardKey.LeftAlt, ImGuiKey.LeftAlt), (KeyboardKey.RightAlt, ImGuiKey.RightAlt),
     ];
 
+    /// <summary>The mouse buttons the interface knows: left, right, middle.</summary>
+    public const int Buttons = 3;
+
     private IntPtr _context;
 
     /// <summary>Whether the interface took the mouse last frame, so the game should not see its clicks.</summary>
@@ -41,6 +44,12 @@ internal sealed unsafe class ImGuiInput
         if (ImGui.GetCurrentContext() != IntPtr.Zero && codePoint > 0) ImGui.GetIO().AddInputCharacter((uint)codePoint);
     }
 
+    public void Button(int button, bool down)
+    {
+        if (ImGui.GetCurrentContext() != IntPtr.Zero && button is >= 0 and < Buttons) ImGui.GetIO().AddMouseButtonEvent(button, down);
+    }
+
+    /// <summary>The pointer's position, the wheel and the keys; call before the frame's buttons and typing.</summary>
     public void Feed()
     {
         var context = ImGui.GetCurrentContext();
@@ -49,11 +58,6 @@ internal sealed unsafe class ImGuiInput
         var io = ImGui.GetIO();
         var mouse = GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
-        for (int button = 0; button < 3; button++)
-        {
-            if (IsMouseButtonPressed((MouseButton)button)) io.AddMouseButtonEvent(button, true);
-            if (IsMouseButtonReleased((MouseButton)button)) io.AddMouseButtonEvent(button, false);
-        }
         var wheel = GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) io.AddMouseWheelEvent(wheel.X, wheel.Y);
         FeedKeys(io);

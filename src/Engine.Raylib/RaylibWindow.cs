@@ -13,20 +13,26 @@ public sealed class RaylibWindow : IDisposable
     private const float ReferenceAspect = 750f / 1334f;
     private bool _focused = true;
     private bool _minimized;
+    private readonly bool _buttonEventsHooked;
     private readonly ImGuiInput _imGuiInput = new();
 
-    public RaylibWindow(string title, (int Width, int Height)? size)
+    /// <summary>Opens the window; <paramref name="multisample"/> asks for 4× multisampling, which smooths mesh and rotated edges.</summary>
+    public RaylibWindow(string title, (int Width, int Height)? size, bool multisample = true)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         InitWindow(size?.Width ?? 375, size?.Height ?? 667, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         if (size is null) FitPortrait();
+        _buttonEventsHooked = MouseButtonEvents.Install();
         SetTargetFPS(60);
         Renderer = new RaylibRenderer();
     }
 
     public RaylibRenderer Renderer { get; }
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
 
@@ -51,22 +57,11 @@ public sealed class RaylibWindow : IDisposable
         FeedInput(runtime.Input);
     }
 
-    private static readonly (KeyboardKey Key, UI.KeyCode Code)[] s_keys =
-    [
-        (KeyboardKey.Backspace, UI.KeyCode.Backspace),
-        (KeyboardKey.Delete, UI.KeyCode.Delete),
-        (KeyboardKey.Enter, UI.KeyCode.Return),
-        (KeyboardKey.Escape, UI.KeyCode.Escape),
-        (KeyboardKey.Left, UI.KeyCode.LeftArrow),
-        (KeyboardKey.Right, UI.KeyCode.RightArrow),
-        (KeyboardKey.Home, UI.KeyCode.Home),
-        (KeyboardKey.End, UI.KeyCode.End),
-    ];
-
     /// <summary>
     /// The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.
-    /// Presses and wheel turns over the debug console, and typing into one of its fields, are the
-    /// console's alone.
+    /// Button transitions and key presses come from queues, so quick ones within a frame are kept;
+    /// typed characters arrive as Unicode scalar values. Presses and wheel turns over the debug
+    /// console, and typing into one of its fields, are the console's alone.
     /// </summary>
     private void FeedInput(UI.InputState input)
     {
@@ -74,21 +69,49 @@ public sealed class RaylibWindow : IDisposable
         var position = new Vector2(mouse.X, Height - mouse.Y);
         input.MovePointer(position);
         bool toConsole = _imGuiInput.CapturesMouse;
-        if (IsMouseButtonPressed(MouseButton.Left) && !toConsole) input.PressPointer(position);
-        if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
+        FeedButtons(input, position, toConsole);
         float wheel = GetMouseWheelMove();
         if (wheel != 0 && !toConsole) input.Scroll(wheel);
         bool typingToConsole = _imGuiInput.CapturesKeyboard;
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            var code = KeyMap.ToKeyCode((KeyboardKey)key);
+            if (code != UI.KeyCode.None && !typingToConsole) input.PressKey(code);
+        }
+        foreach (var key in KeyMap.Keys)
+        {
+            var code = KeyMap.ToKeyCode(key);
+            if (IsKeyPressedRepeat(key) && !typingToConsole) input.RepeatKey(code);
+            if (input.GetKey(code) && !IsKeyDown(key)) input.ReleaseKey(code);
+        }
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
             if (typingToConsole) _imGuiInput.Type(c);
-            else input.TypeCharacter((char)c);
+            else input.TypeCodePoint(c);
         }
-        if (typingToConsole) return;
-        foreach (var (key, code) in s_keys)
+    }
+
+    /// <summary>Every transition goes to the console; the game gets the primary button's, less presses over the console.</summary>
+    private void FeedButtons(UI.InputState input, Vector2 position, bool toConsole)
+    {
+        if (!_buttonEventsHooked)
         {
-            if (IsKeyPressed(key) || IsKeyPressedRepeat(key)) input.PressKey(code);
+            for (int button = 0; button < ImGuiInput.Buttons; button++)
+            {
+                if (IsMouseButtonPressed((MouseButton)button)) Transition(input, position, toConsole, button, true);
+                if (IsMouseButtonReleased((MouseButton)button)) Transition(input, position, toConsole, button, false);
+            }
+            return;
         }
+        while (MouseButtonEvents.TryDequeue(out var transition)) Transition(input, position, toConsole, transition.Button, transition.Down);
+    }
+
+    private void Transition(UI.InputState input, Vector2 position, bool toConsole, int button, bool down)
+    {
+        _imGuiInput.Button(button, down);
+        if (button != (int)MouseButton.Left) return;
+        if (!down) input.ReleasePointer(position);
+        else if (!toConsole) input.PressPointer(position);
     }
 
     private void FitPortrait()

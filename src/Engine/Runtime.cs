@@ -26,6 +26,7 @@ public sealed partial class Runtime : IDisposable
         Device = new DeviceInfo(options.Language);
         _clock = options.Clock ?? new SystemClock();
         _renderer = options.Renderer ?? new NullRenderer();
+        Clipboard = options.Clipboard ?? new MemoryClipboard();
         Time = new FrameTime(_clock);
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         MainThread = new MainThreadQueue(Log);
@@ -58,6 +59,7 @@ public sealed partial class Runtime : IDisposable
     public IGraphicsDevice? GraphicsDevice => _renderer.Device;
     /// <summary>The pointer and keyboard state the host feeds in before each frame.</summary>
     public UI.InputState Input { get; } = new();
+    public IClipboard Clipboard { get; }
     /// <summary>Fonts, the shared glyph atlas and text layout for every label; made on first use.</summary>
     public UI.TextServices Text => _text ??= new UI.TextServices(Log);
 

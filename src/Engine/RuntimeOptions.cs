@@ -12,6 +12,8 @@ public sealed record RuntimeOptions
     /// <summary>A virtual clock makes frames deterministic; the default follows the wall clock.</summary>
     public IClock? Clock { get; init; }
     public IRenderer? Renderer { get; init; }
+    /// <summary>The system clipboard; by default one kept in memory.</summary>
+    public IClipboard? Clipboard { get; init; }
     /// <summary>A language tag such as "ja" that replaces the system language.</summary>
     public string? Language { get; init; }
     public TextWriter? Console { get; init; }

@@ -38,7 +38,7 @@ internal sealed class PlayerHost
 
     private int Run(PlayerSettings settings, LogFileSink? logFile)
     {
-        using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size);
+        using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -46,6 +46,7 @@ internal sealed class PlayerHost
             PersistentDataPath = _options.SavePath,
             Settings = settings,
             Renderer = window?.Renderer,
+            Clipboard = window?.Clipboard,
             Language = _options.Language,
             Console = logFile,
             ScreenWidth = size.Item1,

@@ -48,6 +48,22 @@ public sealed class DocumentTests : IDisposable
         Assert.False(label.activeSelf);
     }
 
+    [Fact]
+    public void A_copy_gets_its_own_events_without_the_receivers_added_to_the_original()
+    {
+        var original = new GameObject("Button").AddComponent<Engine.UI.Button>();
+        var clicks = new List<string>();
+        original.onClick.AddListener(() => clicks.Add("original"));
+
+        var copy = Object.Instantiate(original.gameObject).GetComponent<Engine.UI.Button>()!;
+        copy.onClick.AddListener(() => clicks.Add("copy"));
+        copy.onClick.Invoke();
+        original.onClick.Invoke();
+
+        Assert.NotSame(original.onClick, copy.onClick);
+        Assert.Equal(["copy", "original"], clicks);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "a", } ] """, "$", "malformed JSON at line 1")]
     [InlineData("""{ "things": [] }""", "$", "\"objects\" array")]

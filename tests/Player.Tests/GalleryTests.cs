@@ -6,21 +6,7 @@ public sealed class GalleryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    /// <summary>A data folder with the sample game's scenes and a build list that holds the gallery.</summary>
-    private string Data()
-    {
-        string data = Path.Combine(_root, "data");
-        string scenes = Path.Combine(data, "Scenes");
-        Directory.CreateDirectory(scenes);
-        string source = Path.Combine(RepositoryPaths.SampleGame, "Scenes");
-        foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)));
-        string sprites = Path.Combine(data, "Assets", "Game", "Gallery");
-        Directory.CreateDirectory(sprites);
-        foreach (var file in Directory.GetFiles(Path.Combine(RepositoryPaths.SampleGame, "Assets", "Game", "Gallery"))) File.Copy(file, Path.Combine(sprites, Path.GetFileName(file)));
-        File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/Gallery.scene"] }""");
-        return data;
-    }
-
+    private string Data() => GalleryData.Create(_root);
 
     [Fact]
     public void The_gallery_draws_its_controls_and_images_in_the_window()
@@ -32,7 +18,7 @@ public sealed class GalleryTests : IDisposable
         var image = PngImage.Load(shot);
         Assert.Equal((375, 667), (image.Width, image.Height));
         // Half-scale canvas: a canvas point (x, y) from the centre is pixel (187.5 + x/2, 333.5 - y/2) from the top.
-        Assert.Equal(((byte)0x3A, (byte)0x7B, (byte)0xD5), image[87, 108]);   // button
+        Assert.Equal(((byte)0x3A, (byte)0x7B, (byte)0xD5), image[30, 90]);    // button, beside its label
         Assert.Equal(((byte)0x2E, (byte)0xAD, (byte)0x4B), image[237, 108]);  // checkmark of the toggle that is on
         Assert.Equal(((byte)0xDD, (byte)0xDD, (byte)0xDD), image[297, 108]);  // the toggle that is off shows no checkmark
         Assert.Equal(((byte)0xF2, (byte)0xA3, (byte)0x3A), image[60, 173]);   // slider fill
@@ -46,10 +32,19 @@ public sealed class GalleryTests : IDisposable
         Assert.Equal(((byte)0x1E, (byte)0x1E, (byte)0x28), image[5, 660]);    // camera clear colour
     }
 
-    [Fact]
-    public void The_gallery_runs_headless()
+    [Theory]
+    [InlineData("Gallery")]
+    [InlineData("GalleryText")]
+    [InlineData("GalleryLayout")]
+    [InlineData("GalleryInput")]
+    [InlineData("GalleryRichText")]
+    [InlineData("GalleryParticles")]
+    [InlineData("GalleryMesh")]
+    public void Every_gallery_page_loads_without_a_reported_fault(string page)
     {
-        var result = PlayerProcess.Run(false, "--data", Data(), "--save", Path.Combine(_root, "save"), "--scene", "Gallery", "--frames", "5", "--headless");
+        var result = PlayerProcess.Run(false, "--data", Data(), "--save", Path.Combine(_root, "save"), "--scene", page, "--frames", "5", "--headless");
         Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("ERROR", result.Output.Replace("Font family 'Noto Sans Kawi'", ""));
+        Assert.DoesNotContain("Exception", result.Output);
     }
 }

@@ -11,6 +11,8 @@ public sealed class GalleryTextTests : IDisposable
     ];
 
     private static readonly (byte R, byte G, byte B) Background = (0x1E, 0x1E, 0x28);
+    /// <summary>The tabs between gallery pages take the top 52 canvas units.</summary>
+    private const int TabStripBottom = 27;
     private readonly string _root = Directory.CreateTempSubdirectory("nv-gallery-text-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -31,7 +33,7 @@ public sealed class GalleryTextTests : IDisposable
         }
         var arabic = rects.Single(r => r.Name == "Arabic").Rect;
         Assert.Equal(0, CountInk(image, arabic.Left, arabic.Top, arabic.Left + 40, arabic.Bottom)); // right-to-left text sits on the right
-        for (int y = 0; y < image.Height; y++)
+        for (int y = TabStripBottom; y < image.Height; y++)
         {
             for (int x = 0; x < image.Width; x++)
             {
@@ -68,14 +70,5 @@ public sealed class GalleryTextTests : IDisposable
         return ink;
     }
 
-    private string Data()
-    {
-        string data = Path.Combine(_root, "data");
-        string scenes = Path.Combine(data, "Scenes");
-        Directory.CreateDirectory(scenes);
-        string source = Path.Combine(RepositoryPaths.SampleGame, "Scenes");
-        foreach (var file in Directory.GetFiles(source, "*.scene")) File.Copy(file, Path.Combine(scenes, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(data, "player.json"), """{ "productName": "Gallery", "companyName": "NV", "scenes": ["Scenes/Boot.scene", "Scenes/GalleryText.scene"] }""");
-        return data;
-    }
+    private string Data() => GalleryData.Create(_root);
 }

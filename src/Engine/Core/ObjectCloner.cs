@@ -99,6 +99,8 @@ internal sealed class ObjectCloner
                 return _copies.GetValueOrDefault(engineObject, engineObject);
             case string:
                 return value;
+            case IEngineEvent:
+                return FreshEvent(value);
             case Array array:
                 var arrayCopy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (int i = 0; i < array.Length; i++) arrayCopy.SetValue(CopyValue(array.GetValue(i)), i);
@@ -115,4 +117,9 @@ internal sealed class ObjectCloner
         CopyMembersOf(value, copy);
         return copy;
     }
+
+    // Receivers are added by code at run time, not stored with the object, so a copy starts with
+    // none; sharing the event would make a click on the copy call the original's receivers.
+    private static object FreshEvent(object engineEvent) =>
+        engineEvent.GetType().GetConstructor(Type.EmptyTypes) is null ? engineEvent : Activator.CreateInstance(engineEvent.GetType())!;
 }

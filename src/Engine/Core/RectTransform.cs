@@ -14,6 +14,8 @@ public sealed class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private float _z;
 
+    private Transform? _layoutParent;
+
     public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
     public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
@@ -123,6 +125,21 @@ public sealed class RectTransform : Transform
         OnTransformChanged();
     }
 
-    protected override void OnTransformChanged() => LayoutChanged?.Invoke(this);
-    protected override void OnParentChanged() => LayoutChanged?.Invoke(this);
+    protected override void OnTransformChanged()
+    {
+        if (Runtime.IsRunning) Runtime.Current.Canvases.Layout.Changed(this, parent);
+        LayoutChanged?.Invoke(this);
+    }
+
+    /// <summary>Both the group the rectangle left and the one it joined lay out again.</summary>
+    protected override void OnParentChanged()
+    {
+        if (Runtime.IsRunning)
+        {
+            Runtime.Current.Canvases.Layout.Changed(this, _layoutParent);
+            Runtime.Current.Canvases.Layout.Changed(this, parent);
+        }
+        _layoutParent = parent;
+        LayoutChanged?.Invoke(this);
+    }
 }

@@ -69,6 +69,7 @@ internal sealed class FieldValueReader
         if (type == typeof(Vector3)) return ReadFloats(element, path, 2, 3) is var v3 ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0) : default;
         if (type == typeof(Vector4)) return ReadFloats(element, path, 4, 4) is var v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : default;
         if (type == typeof(Rect)) return ReadFloats(element, path, 4, 4) is var r ? new Rect(r[0], r[1], r[2], r[3]) : default;
+        if (type == typeof(UI.RectOffset)) return ReadFloats(element, path, 4, 4) is var o ? new UI.RectOffset(Pixels(o[0]), Pixels(o[1]), Pixels(o[2]), Pixels(o[3])) : null;
         if (type == typeof(Quaternion)) return ReadRotation(element, path);
         if (type == typeof(Color)) return ReadColor(element, path);
         if (type.IsArray) return ReadArray(element, type.GetElementType()!, path);
@@ -118,6 +119,9 @@ internal sealed class FieldValueReader
             ? value!
             : throw Fault(path, $"'{name}' is not one of {type.Name}: {string.Join(", ", Enum.GetNames(type))}");
     }
+
+    /// <summary>A padding in whole units, kept to a sane range whatever the document says.</summary>
+    private static int Pixels(float value) => (int)Math.Clamp(value, -100_000f, 100_000f);
 
     private float[] ReadFloats(JsonElement element, string path, int min, int max)
     {

@@ -16,6 +16,8 @@ public sealed record PlayerSettings
     public string version { get; init; } = "1.0.0";
     /// <summary>Scene documents relative to the packaged data directory; index 0 is the boot scene.</summary>
     public string[] scenes { get; init; } = [];
+    /// <summary>Whether the window is multisampled (smooth mesh and rotated edges); off for slow GPUs.</summary>
+    public bool multisampling { get; init; } = true;
     /// <summary>Base64 of the 32-byte key that secured bundles are ciphered with.</summary>
     public string? secretKey { get; init; }
     /// <summary>Whether testers may open the debug console; release builds turn it off.</summary>

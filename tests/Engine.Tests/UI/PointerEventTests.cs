@@ -57,6 +57,18 @@ public sealed class PointerEventTests
         Assert.Single(HitsAt(ui, UiFixture.Screen(150, 0)));
     }
 
+    [Fact]
+    public void A_mask_on_fractional_edges_clips_to_the_pixels_inside_it()
+    {
+        using var ui = new UiFixture();
+        var mask = ui.Add<RectMask2D>("Mask", new Vector2(0.6f, -0.4f), new Vector2(100, 100));
+        ui.Add<Image>("Wide", Vector2.zero, new Vector2(400, 400), mask.transform);
+        ui.World.Step();
+
+        var clip = Assert.Single(ui.Canvas.Batch.Parts).Clip!.Value;
+        Assert.Equal((326, 617, 100, 100), (clip.x, clip.y, clip.width, clip.height));
+    }
+
     private sealed class LeftHalfOnly : Behaviour, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => screenPoint.x < 375;
@@ -94,6 +106,76 @@ public sealed class PointerEventTests
         ui.World.Step();
 
         Assert.Equal(new[] { "enter", "down", "begin-drag", "drag", "drag", "up", "click", "end-drag", "exit" }, probe.Events);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_still_a_click()
+    {
+        using var ui = new UiFixture();
+        var probe = ui.Add<Image>("Target", Vector2.zero, new Vector2(200, 200)).gameObject.AddComponent<Probe>();
+        ui.World.Step();
+
+        ui.Input.PressPointer(UiFixture.Screen(0, 0));
+        ui.Input.ReleasePointer(UiFixture.Screen(0, 0));
+        ui.World.Step();
+
+        Assert.Equal(new[] { "enter", "down", "up", "click" }, probe.Events);
+    }
+
+    [Fact]
+    public void The_wheel_turned_down_shows_content_further_down()
+    {
+        using var ui = new UiFixture();
+        var scroll = ui.Add<Image>("Scroll", Vector2.zero, new Vector2(300, 300)).gameObject.AddComponent<ScrollRect>();
+        scroll.gameObject.AddComponent<RectMask2D>();
+        var content = ui.Add<Image>("Content", Vector2.zero, new Vector2(300, 1200), scroll.transform).rectTransform;
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        scroll.content = content;
+        scroll.horizontal = false;
+        ui.World.Step();
+
+        ui.Input.MovePointer(UiFixture.Screen(0, 0));
+        ui.Input.Scroll(-1);
+        ui.World.Step();
+
+        Assert.True(content.anchoredPosition.y > 0, $"content at {content.anchoredPosition.y}");
+    }
+
+    [Fact]
+    public void The_wheel_over_a_sideways_row_inside_a_list_scrolls_the_list()
+    {
+        using var ui = new UiFixture();
+        var list = ui.Add<Image>("List", Vector2.zero, new Vector2(300, 300)).gameObject.AddComponent<ScrollRect>();
+        var content = ui.Add<Image>("Content", Vector2.zero, new Vector2(300, 1200), list.transform).rectTransform;
+        content.anchorMin = content.anchorMax = content.pivot = new Vector2(0.5f, 1);
+        content.anchoredPosition = Vector2.zero;
+        (list.content, list.horizontal) = (content, false);
+        var row = ui.Add<Image>("Row", new Vector2(0, -150), new Vector2(300, 100), content).gameObject.AddComponent<ScrollRect>();
+        var rowContent = ui.Add<Image>("Tiles", Vector2.zero, new Vector2(900, 100), row.transform).rectTransform;
+        (row.content, row.vertical) = (rowContent, false);
+        ui.World.Step();
+
+        ui.Input.MovePointer(UiFixture.Screen(0, 0));
+        ui.Input.Scroll(-1);
+        ui.World.Step();
+
+        Assert.True(content.anchoredPosition.y > 0, $"list at {content.anchoredPosition.y}");
+        Assert.Equal(0, rowContent.anchoredPosition.x);
+    }
+
+    [Theory]
+    [InlineData(0x1F600, "\U0001F600")]
+    [InlineData(0x29E3D, "\U00029E3D")]
+    [InlineData(0x00E9, "é")]
+    [InlineData(0xD800, "")]
+    [InlineData(0x110000, "")]
+    [InlineData(0x0008, "")]
+    public void Typed_code_points_arrive_as_utf16(int codePoint, string expected)
+    {
+        using var ui = new UiFixture();
+        ui.Input.TypeCodePoint(codePoint);
+        Assert.Equal(expected, ui.Input.inputString);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class DebugConsoleTests : IDisposable
         log.ShowInfo = true;
         log.SearchText = "";
         DebugOptions.Current.CopyDriveID();
-        Assert.Equal(SystemInfo.deviceUniqueIdentifier, ConsoleClipboard.GetText());
+        Assert.Equal(SystemInfo.deviceUniqueIdentifier, _world.Runtime.Clipboard.GetText());
         Assert.Contains($"Already  copy  id : {SystemInfo.deviceUniqueIdentifier}", log.Filtered().Select(e => e.Message));
     }
 

@@ -59,7 +59,7 @@ public sealed class GlyphAtlas : IDisposable
         int left = (int)MathF.Floor(bounds.Left) - 1, top = (int)MathF.Floor(bounds.Top) - 1;
         int width = (int)MathF.Ceiling(bounds.Right) + 1 - left, height = (int)MathF.Ceiling(bounds.Bottom) + 1 - top;
         var page = Reserve(width, height, out int x, out int y);
-        _rasterizer.Draw(page.Canvas, path, x - left, y - top, new SKRectI(x, y, x + width, y + height));
+        _rasterizer.Draw(page.Canvas, face, key, path, x - left, y - top, new SKRectI(x, y, x + width, y + height));
         if (page.MarkDirty(x, y, width, height)) PageChanged?.Invoke(page);
         float size = page.Width;
         return new AtlasGlyph(page.Index, new TextRect(x / size, y / size, width / size, height / size), left, top, width, height);

@@ -33,13 +33,30 @@ internal sealed class GlyphRasterizer : IDisposable
         return path;
     }
 
-    public void Draw(SKCanvas canvas, SKPath path, float originX, float originY, SKRectI slot)
+    /// <summary>
+    /// Draws the glyph with its pen at the origin. A plain glyph goes through the font's own
+    /// rasterizer, which applies the hinting; outlines (the only form hinting never reaches) are
+    /// drawn only for synthetic bold and italic.
+    /// </summary>
+    public void Draw(SKCanvas canvas, FontFace face, GlyphKey key, SKPath outline, float originX, float originY, SKRectI slot)
     {
         canvas.Save();
         canvas.ClipRect(slot);
         canvas.Translate(originX, originY);
-        canvas.DrawPath(path, _fill);
+        bool synthetic = key.Italic && face.SyntheticItalic || key.Bold && face.SyntheticBold;
+        if (synthetic) canvas.DrawPath(outline, _fill);
+        else DrawHinted(canvas, FontFor(face, key.PixelSize), key.GlyphId);
         canvas.Restore();
+    }
+
+    private void DrawHinted(SKCanvas canvas, SKFont font, ushort glyphId)
+    {
+        using var builder = new SKTextBlobBuilder();
+        var run = builder.AllocatePositionedRun(font, 1);
+        run.Glyphs[0] = glyphId;
+        run.Positions[0] = SKPoint.Empty;
+        using var blob = builder.Build();
+        if (blob is not null) canvas.DrawText(blob, 0, 0, _fill);
     }
 
     public void Dispose()
@@ -51,11 +68,13 @@ internal sealed class GlyphRasterizer : IDisposable
 
     private static float BoldStroke(float pixelSize) => MathF.Max(0.5f, pixelSize / 24f);
 
+    // Normal hinting: on the desktop's low-density screens stems and bars snap to whole pixels and
+    // reach full coverage instead of a grey smear; positions stay subpixel-accurate.
     private SKFont FontFor(FontFace face, float pixelSize)
     {
         if (_font is not null && _fontKey == (face.Id, pixelSize)) return _font;
         _font?.Dispose();
-        _font = new SKFont(face.Typeface, pixelSize) { Subpixel = true, Hinting = SKFontHinting.None, Edging = SKFontEdging.Antialias };
+        _font = new SKFont(face.Typeface, pixelSize) { Subpixel = true, Hinting = SKFontHinting.Normal, Edging = SKFontEdging.Antialias };
         _fontKey = (face.Id, pixelSize);
         return _font;
     }

@@ -1,58 +1,35 @@
 namespace Engine.Text;
 
 /// <summary>
-/// The Unicode bidirectional algorithm over one paragraph of UTF-16 units: paragraph level,
-/// explicit embeddings and overrides, weak, neutral and implicit rules, then the per-line reset
-/// of trailing white space and the reordering into visual order. Directional isolates are read
-/// as neutrals: labels have no use for them and they need the run-sequence bookkeeping.
+/// The Unicode bidirectional algorithm over one paragraph of UTF-16 units: the paragraph level,
+/// explicit embeddings, overrides and isolates, isolating run sequences with their weak rules,
+/// paired brackets, neutral and implicit rules, then the per-line reset of trailing white space
+/// and the reordering into visual order.
 /// </summary>
 public static class BidiAlgorithm
 {
-    private const int MaxDepth = 125;
+    /// <summary>
+    /// The level of the first strong character outside isolates: 0 for left-to-right, 1 for
+    /// right-to-left, else the fallback.
+    /// </summary>
+    public static byte ParagraphLevel(ReadOnlySpan<BidiClass> types, byte fallback = 0) =>
+        FirstStrong(types, 0, types.Length, stopAtUnmatchedPdi: false) ?? fallback;
 
-    /// <summary>The level of the first strong character: 0 for left-to-right, 1 for right-to-left, else the fallback.</summary>
-    public static byte ParagraphLevel(ReadOnlySpan<BidiClass> types, byte fallback = 0)
+    /// <summary>
+    /// Fills <paramref name="levels"/> with the resolved embedding level of every unit.
+    /// <paramref name="text"/> (the units themselves) lets paired brackets be resolved together;
+    /// without it brackets are plain neutrals.
+    /// </summary>
+    public static void ResolveLevels(ReadOnlySpan<BidiClass> types, byte paragraphLevel, Span<byte> levels, ReadOnlySpan<char> text = default)
     {
-        foreach (var type in types)
-        {
-            if (type == BidiClass.L) return 0;
-            if (type is BidiClass.R or BidiClass.AL) return 1;
-        }
-        return fallback;
-    }
-
-    /// <summary>Fills <paramref name="levels"/> with the resolved embedding level of every unit.</summary>
-    public static void ResolveLevels(ReadOnlySpan<BidiClass> types, byte paragraphLevel, Span<byte> levels)
-    {
-        var resolved = new BidiClass[types.Length];
-        ResolveExplicit(types, paragraphLevel, resolved, levels);
-        var kept = new List<int>(types.Length);
-        for (int i = 0; i < types.Length; i++)
-        {
-            if (!IsRemovedByX9(resolved[i])) kept.Add(i);
-        }
-        int start = 0;
-        while (start < kept.Count)
-        {
-            int end = start + 1;
-            while (end < kept.Count && levels[kept[end]] == levels[kept[start]]) end++;
-            byte level = levels[kept[start]];
-            byte before = start == 0 ? paragraphLevel : levels[kept[start - 1]];
-            byte after = end == kept.Count ? paragraphLevel : levels[kept[end]];
-            var run = new LevelRun(kept.GetRange(start, end - start), resolved, level,
-                Direction(Math.Max(level, before)), Direction(Math.Max(level, after)));
-            run.Resolve(levels);
-            start = end;
-        }
-        for (int i = 0; i < types.Length; i++)
-        {
-            if (IsRemovedByX9(resolved[i])) levels[i] = i == 0 ? paragraphLevel : levels[i - 1];
-        }
+        var paragraph = new BidiParagraph(types.ToArray(), paragraphLevel, text.Length == types.Length ? text.ToArray() : null);
+        paragraph.Resolve(levels);
     }
 
     /// <summary>
-    /// Resets the levels of one line: separators, and white space before them or at the end of the
-    /// line, go back to the paragraph level so that trailing spaces never jump across the line.
+    /// Resets the levels of one line: separators, and white space and isolate or embedding
+    /// controls before them or at the end of the line, go back to the paragraph level so that
+    /// trailing spaces never jump across the line.
     /// </summary>
     public static void ResetLineWhitespace(ReadOnlySpan<BidiClass> types, byte paragraphLevel, Span<byte> levels)
     {
@@ -104,65 +81,38 @@ public static class BidiAlgorithm
         return order;
     }
 
-    private static void ResolveExplicit(ReadOnlySpan<BidiClass> types, byte paragraphLevel, BidiClass[] resolved, Span<byte> levels)
+    /// <summary>
+    /// The direction (0 or 1) of the first strong character in [start, end), skipping what lies
+    /// between an isolate initiator and its matching PDI; null when there is none. With
+    /// <paramref name="stopAtUnmatchedPdi"/> the search ends at a PDI that closes an outer isolate.
+    /// </summary>
+    internal static byte? FirstStrong(ReadOnlySpan<BidiClass> types, int start, int end, bool stopAtUnmatchedPdi)
     {
-        var stack = new Stack<(byte Level, BidiClass Override)>();
-        stack.Push((paragraphLevel, BidiClass.ON));
-        int overflow = 0;
-        for (int i = 0; i < types.Length; i++)
+        int depth = 0;
+        for (int i = start; i < end; i++)
         {
-            var type = types[i];
-            var (level, overrideType) = stack.Peek();
-            switch (type)
+            switch (types[i])
             {
-                case BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO:
-                    bool rtl = type is BidiClass.RLE or BidiClass.RLO;
-                    byte next = (byte)(rtl ? (level + 1) | 1 : (level + 2) & ~1);
-                    if (next <= MaxDepth && overflow == 0)
-                    {
-                        var pushedOverride = type switch
-                        {
-                            BidiClass.RLO => BidiClass.R,
-                            BidiClass.LRO => BidiClass.L,
-                            _ => BidiClass.ON,
-                        };
-                        stack.Push((next, pushedOverride));
-                    }
-                    else
-                    {
-                        overflow++;
-                    }
-                    levels[i] = level;
-                    resolved[i] = BidiClass.BN;
+                case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI:
+                    depth++;
                     break;
-                case BidiClass.PDF:
-                    if (overflow > 0) overflow--;
-                    else if (stack.Count > 1) stack.Pop();
-                    levels[i] = level;
-                    resolved[i] = BidiClass.BN;
+                case BidiClass.PDI when depth > 0:
+                    depth--;
                     break;
-                case BidiClass.B:
-                    levels[i] = paragraphLevel;
-                    resolved[i] = BidiClass.B;
-                    break;
-                case BidiClass.BN:
-                    levels[i] = level;
-                    resolved[i] = BidiClass.BN;
-                    break;
-                default:
-                    levels[i] = level;
-                    var plain = type is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI ? BidiClass.ON : type;
-                    resolved[i] = overrideType == BidiClass.ON ? plain : overrideType;
-                    break;
+                case BidiClass.PDI when stopAtUnmatchedPdi:
+                    return null;
+                case BidiClass.B when stopAtUnmatchedPdi:
+                    return null;
+                case BidiClass.L when depth == 0:
+                    return 0;
+                case BidiClass.R or BidiClass.AL when depth == 0:
+                    return 1;
             }
         }
+        return null;
     }
-
-    private static bool IsRemovedByX9(BidiClass type) => type == BidiClass.BN;
 
     private static bool IsWhitespaceForReset(BidiClass type) =>
         type is BidiClass.WS or BidiClass.BN or BidiClass.LRE or BidiClass.RLE or BidiClass.LRO
             or BidiClass.RLO or BidiClass.PDF or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
-
-    private static BidiClass Direction(int level) => (level & 1) == 0 ? BidiClass.L : BidiClass.R;
 }

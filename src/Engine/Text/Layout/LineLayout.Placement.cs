@@ -131,28 +131,31 @@ internal sealed partial class LineLayout
         }
         if (char.IsControl(_text[character]) || LineBreaker.IsSpace(_text[character]))
         {
-            _quads[unit] = GlyphQuad.Empty(pen, baseline, line);
+            // Flat but as wide as its advance, so a caret after a space stands past it.
+            _quads[unit] = new GlyphQuad(new TextRect(pen, baseline, char.IsControl(_text[character]) ? 0 : glyph.Advance, 0), -1, default, line);
             return;
         }
-        _quads[unit] = Quad(run.Face, glyph.Id, run.Style, pen + glyph.OffsetX, baseline - glyph.OffsetY, line);
+        _quads[unit] = Quad(run.Face, glyph.Id, run.Style, pen + glyph.OffsetX, baseline - glyph.OffsetY, line, glyph.Advance);
     }
 
     private float PlaceEllipsis(EllipsisGlyph ellipsis, int line, float pen)
     {
         float baseline = _lines[line].Baseline - ellipsis.Style.BaselineShift;
         int unit = _shaped.Document.PlainToSource[ellipsis.CharacterIndex];
-        _quads[unit] = Quad(ellipsis.Face, ellipsis.Glyph, ellipsis.Style, pen, baseline, line);
+        _quads[unit] = Quad(ellipsis.Face, ellipsis.Glyph, ellipsis.Style, pen, baseline, line, ellipsis.Advance);
         _placed[ellipsis.CharacterIndex] = true;
         return pen + ellipsis.Advance;
     }
 
-    private GlyphQuad Quad(FontFace face, ushort glyphId, TextStyle style, float x, float baseline, int line)
+    private GlyphQuad Quad(FontFace face, ushort glyphId, TextStyle style, float x, float baseline, int line, float advance)
     {
         float scale = _settings.PixelsPerUnit;
         bool bold = _settings.Bold || style.Bold, italic = _settings.Italic || style.Italic;
         var glyph = _atlas.GetOrAdd(face, glyphId, style.Size * scale, bold, italic);
-        if (!glyph.HasInk) return GlyphQuad.Empty(x, baseline, line);
-        var position = new TextRect(x + glyph.Left / scale, baseline + glyph.Top / scale, glyph.Width / scale, glyph.Height / scale);
+        if (!glyph.HasInk) return new GlyphQuad(new TextRect(x, baseline, advance, 0), -1, default, line);
+        // The bitmap's corner on a whole pixel of the final scale: a glyph sampled between pixels is blurred.
+        float left = MathF.Round(x * scale + glyph.Left) / scale, top = MathF.Round(baseline * scale + glyph.Top) / scale;
+        var position = new TextRect(left, top, glyph.Width / scale, glyph.Height / scale);
         return new GlyphQuad(position, glyph.Page, glyph.Uv, line);
     }
 

@@ -103,6 +103,10 @@ internal sealed partial class LineLayout
 
     private void CutLines()
     {
+        if (!_settings.WordWrap && _settings.Overflow == TextOverflow.Ellipsis && _settings.Width > 0)
+        {
+            foreach (var line in _lines.Where(l => Width(l.Start, ContentEnd(l.Start, l.End)) > _settings.Width + Epsilon)) AddEllipsis(line);
+        }
         if (!_settings.CutsLines) return;
         int kept = 1;
         while (kept < _lines.Count && _lines[kept].Baseline + _lines[kept].Descender <= _settings.Height + Epsilon) kept++;

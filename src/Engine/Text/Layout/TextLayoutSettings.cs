@@ -12,6 +12,8 @@ public sealed record TextLayoutSettings
     public HorizontalAlignment HorizontalAlignment { get; init; }
     public VerticalAlignment VerticalAlignment { get; init; }
     public TextOverflow Overflow { get; init; }
+    /// <summary>False keeps each paragraph on one line whatever the width; with an ellipsis overflow a line too wide is cut and ends in one.</summary>
+    public bool WordWrap { get; init; } = true;
     /// <summary>Multiplies the distance between baselines.</summary>
     public float LineSpacing { get; init; } = 1f;
     /// <summary>The layout rectangle; a width or height of zero or less is unbounded.</summary>
@@ -22,6 +24,6 @@ public sealed record TextLayoutSettings
     /// <summary>The tag set read from the text, or null to show the text as written.</summary>
     public MarkupDialect? Markup { get; init; }
 
-    internal bool Wraps => Overflow != TextOverflow.Overflow && Width > 0;
+    internal bool Wraps => WordWrap && Overflow != TextOverflow.Overflow && Width > 0;
     internal bool CutsLines => Overflow is TextOverflow.Truncate or TextOverflow.Ellipsis && Height > 0;
 }

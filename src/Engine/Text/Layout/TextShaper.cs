@@ -33,7 +33,7 @@ internal sealed class TextShaper
                 ParagraphDirection.RightToLeft => 1,
                 _ => BidiAlgorithm.ParagraphLevel(types),
             };
-            BidiAlgorithm.ResolveLevels(types, level, shaped.Levels.AsSpan(start, end - start));
+            BidiAlgorithm.ResolveLevels(types, level, shaped.Levels.AsSpan(start, end - start), text.AsSpan(start, end - start));
             shaped.Paragraphs.Add((start, end, level));
             var faces = ChooseFaces(shaped, start, end, settings);
             BuildRuns(shaped, faces, start, end, settings);

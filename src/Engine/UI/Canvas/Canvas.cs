@@ -4,12 +4,14 @@ namespace Engine.UI;
 /// The root of an interface: it sizes its rectangle to the screen (divided by the scale factor)
 /// and, once a frame before drawing, lays out and batches the graphics below it in hierarchy
 /// order. Canvases draw in ascending <see cref="sortingOrder"/>; hits are tested top-most first.
-/// A canvas below another canvas is part of the outer one.
+/// A canvas below another canvas is part of the outer one, unless it overrides sorting: then it
+/// is drawn (and hit-tested, with its own raycaster) on its own, in its own sorting order.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     private int _sortingOrder;
     private CanvasScaler? _scaler;
+    private bool _overrideSorting;
 
     public RenderMode renderMode { get; set; }
     public Camera? worldCamera { get; set; }
@@ -28,6 +30,23 @@ public sealed class Canvas : Behaviour
             if (IsRegistered) Runtime.Current.Canvases.SortingChanged();
         }
     }
+
+    /// <summary>For a nested canvas: drawn apart from its outer canvas, at its own <see cref="sortingOrder"/>.</summary>
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting == value) return;
+            _overrideSorting = value;
+            if (!isActiveAndEnabled) return;
+            OnDisable();
+            OnEnable();
+        }
+    }
+
+    /// <summary>Whether this canvas draws its own branch: a root canvas, or a nested one that overrides sorting.</summary>
+    internal bool DrawsItself => isRootCanvas || _overrideSorting;
 
     /// <summary>The area the canvas covers, in pixels of the screen or of its camera's target.</summary>
     public Rect pixelRect => renderMode == RenderMode.ScreenSpaceCamera && worldCamera is { } camera
@@ -49,6 +68,12 @@ public sealed class Canvas : Behaviour
 
     internal void UpdateFrame()
     {
+        if (!isRootCanvas)
+        {
+            scaleFactor = rootCanvas.scaleFactor;
+            Builder.Build(this);
+            return;
+        }
         var rect = (RectTransform)transform;
         var pixels = pixelRect;
         _scaler ??= GetComponent<CanvasScaler>();
@@ -71,7 +96,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
-        if (!isRootCanvas) return;
+        if (!DrawsItself) return;
         Runtime.Current.Canvases.Add(this);
         IsRegistered = true;
     }

@@ -22,16 +22,16 @@ internal sealed class CanvasBuilder
         _drawn.Clear();
         Batch.Clear();
         var root = (RectTransform)canvas.transform;
-        Visit(root, root.localToWorldMatrix, root.rect, null);
+        Visit(root, root.localToWorldMatrix, root.rect, null, 1);
     }
 
-    private void Walk(Transform parent, Matrix4x4 parentMatrix, Rect? parentRect, Rect? clip)
+    private void Walk(Transform parent, Matrix4x4 parentMatrix, Rect? parentRect, Rect? clip, float alpha)
     {
         var children = parent.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.IsAlive || !child.gameObject.activeSelf) continue;
+            if (!child.IsAlive || !child.gameObject.activeSelf || DrawnApart(child)) continue;
             Rect? rect = null;
             Vector3 localPosition;
             if (child is RectTransform rectChild)
@@ -43,31 +43,37 @@ internal sealed class CanvasBuilder
             var local = Matrix4x4.CreateScale(child.localScale.ToNumerics())
                 * Matrix4x4.CreateFromQuaternion(child.localRotation.ToNumerics())
                 * Matrix4x4.CreateTranslation(localPosition.ToNumerics());
-            Visit(child, local * parentMatrix, rect, clip);
+            Visit(child, local * parentMatrix, rect, clip, alpha);
         }
     }
 
-    private void Visit(Transform node, Matrix4x4 matrix, Rect? rect, Rect? clip)
+    /// <summary>Canvas groups on the node multiply the alpha of everything from here down.</summary>
+    private void Visit(Transform node, Matrix4x4 matrix, Rect? rect, Rect? clip, float alpha)
     {
         var childClip = clip;
-        foreach (var component in node.gameObject.Components)
+        var components = node.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { isActiveAndEnabled: true } graphic && rect is { } graphicRect) Add(graphic, matrix, graphicRect, clip);
+            if (components[i] is CanvasGroup { isActiveAndEnabled: true } group) alpha = (group.ignoreParentGroups ? 1 : alpha) * group.alpha;
+        }
+        foreach (var component in components)
+        {
+            if (component is Graphic { isActiveAndEnabled: true } graphic && rect is { } graphicRect) Add(graphic, matrix, graphicRect, clip, alpha);
             else if (component is RectMask2D { isActiveAndEnabled: true } && rect is { } maskRect) childClip = Intersect(clip, Bounds(maskRect, matrix));
         }
-        Walk(node, matrix, rect, childClip);
+        Walk(node, matrix, rect, childClip, alpha);
     }
 
-    private void Add(Graphic graphic, Matrix4x4 matrix, Rect rect, Rect? clip)
+    private void Add(Graphic graphic, Matrix4x4 matrix, Rect rect, Rect? clip, float alpha)
     {
         var effectiveClip = graphic is MaskableGraphic { maskable: false } ? null : clip;
         graphic.canvas = _canvas;
-        graphic.Place(matrix, rect, effectiveClip);
+        graphic.Place(matrix, rect, effectiveClip, alpha);
         graphic.depth = _drawn.Count;
         _drawn.Add(graphic);
         if (effectiveClip is { } c && !Overlaps(c, graphic.CanvasBounds)) return;
-        if (graphic.tintColor.a <= 0) return;
-        RectInt? scissor = effectiveClip is { } clipRect ? RectInt.FromRect(clipRect) : null;
+        if (graphic.tintColor.a <= 0 || alpha <= 0) return;
+        RectInt? scissor = effectiveClip is { } clipRect ? Scissor(clipRect) : null;
         if (graphic.TextureParts is not { } parts)
         {
             Batch.Add(graphic.PlacedVertices, graphic.LocalIndices, graphic.mainTexture, graphic.materialForRendering, scissor);
@@ -75,6 +81,24 @@ internal sealed class CanvasBuilder
         }
         foreach (var part in parts)
             Batch.Add(graphic.PlacedVertices, graphic.LocalIndices.Slice(part.IndexStart, part.IndexCount), part.Texture, graphic.materialForRendering, scissor);
+    }
+
+    private static bool DrawnApart(Transform node)
+    {
+        var components = node.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas { overrideSorting: true, isActiveAndEnabled: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The pixels whose centres lie inside the clip: rounding outwards would let a one-pixel seam of masked content through.</summary>
+    private static RectInt Scissor(Rect clip)
+    {
+        int xMin = (int)MathF.Round(clip.xMin), yMin = (int)MathF.Round(clip.yMin);
+        int xMax = (int)MathF.Round(clip.xMax), yMax = (int)MathF.Round(clip.yMax);
+        return new RectInt(xMin, yMin, Math.Max(0, xMax - xMin), Math.Max(0, yMax - yMin));
     }
 
     private static Rect Bounds(Rect rect, Matrix4x4 matrix)

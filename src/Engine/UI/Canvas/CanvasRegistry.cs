@@ -8,6 +8,8 @@ internal sealed class CanvasRegistry
     private bool _orderDirty;
 
     public EventSystem? EventSystem { get; set; }
+    public LayoutRebuilder Layout { get; } = new();
+    public List<Selectable> Selectables { get; } = new();
 
     public IReadOnlyList<Canvas> InDrawingOrder
     {
@@ -37,8 +39,24 @@ internal sealed class CanvasRegistry
 
     public void Update()
     {
+        try
+        {
+            Layout.RebuildDirty();
+        }
+        catch (Exception failure)
+        {
+            Log.Exception(failure);
+        }
+        // Root canvases first: a nested canvas is placed by the frame its root has just set up.
+        UpdateCanvases(roots: true);
+        UpdateCanvases(roots: false);
+    }
+
+    private void UpdateCanvases(bool roots)
+    {
         foreach (var canvas in InDrawingOrder)
         {
+            if (canvas.isRootCanvas != roots) continue;
             try
             {
                 canvas.UpdateFrame();

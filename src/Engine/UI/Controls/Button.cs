@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A selectable that calls its click receivers when clicked while active and interactable.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public sealed class ButtonClickedEvent : UIEvent
     {
@@ -14,6 +14,8 @@ public class Button : Selectable, IPointerClickHandler
         if (eventData.button != PointerEventData.InputButton.Left) return;
         Press();
     }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Press();
 
     private void Press()
     {

@@ -1,12 +1,15 @@
 namespace Engine.UI;
 
 /// <summary>
-/// A single line of editable text. A click focuses it; while focused, typed characters are inserted
-/// at the caret, Backspace/Delete remove, the arrows, Home and End move the caret, and Return or a
-/// click elsewhere ends the edit. The caret graphic blinks while focused. The text is shown by
-/// <see cref="textComponent"/>, and <see cref="placeholder"/> while the text is empty.
+/// Editable text, on one line that scrolls sideways or on several that scroll up and down. A press
+/// focuses it and places the caret; dragging or Shift with the arrows selects; while focused,
+/// typed characters replace the selection, Backspace and Delete remove a whole character,
+/// Ctrl (or Cmd) with A, C, X and V select all and use the system clipboard, and Return (on a
+/// single line), Escape or a press elsewhere ends the edit. The caret blinks while focused and is
+/// hidden otherwise. The text is shown by <see cref="textComponent"/>, and
+/// <see cref="placeholder"/> while the text is empty.
 /// </summary>
-public partial class InputField : Selectable, IPointerClickHandler
+public partial class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler, ISubmitHandler
 {
     public sealed class OnChangeEvent : UIEvent<string>
     {
@@ -16,56 +19,115 @@ public partial class InputField : Selectable, IPointerClickHandler
     {
     }
 
-    private const float BlinkSeconds = 0.5f;
-    private string _text = "";
-    private int _caret;
-    private float _blinkStart;
+    public enum LineType
+    {
+        SingleLine,
+        MultiLineNewline,
+    }
 
-    public int characterLimit { get; set; }
+    private const float BlinkSeconds = 0.5f;
+    private readonly TextEditBuffer _buffer = new();
+    private int _characterLimit;
+    private float _blinkStart;
+    private int _keysTakenFrame = -1;
+
+    /// <summary>The most characters (user-perceived, so an emoji counts once) the field holds; 0 for no limit.</summary>
+    public int characterLimit
+    {
+        get => _characterLimit;
+        set
+        {
+            _characterLimit = Math.Max(0, value);
+            SetText(_buffer.Text, false);
+        }
+    }
+
+    public InputContentType contentType { get; set; }
+    public LineType lineType { get; set; }
+    public bool multiLine => lineType == LineType.MultiLineNewline;
+    public char asteriskChar { get; set; } = '*';
     public Graphic? caretGraphic { get; set; }
+    public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.6f);
     public OnChangeEvent onValueChanged { get; set; } = new();
     public SubmitEvent onEndEdit { get; set; } = new();
+    /// <summary>Raised when Return ends the edit of a single-line field.</summary>
+    public SubmitEvent onSubmit { get; set; } = new();
     public bool isFocused { get; private set; }
 
     public string text
     {
-        get => _text;
+        get => _buffer.Text;
         set => SetText(value ?? "", true);
     }
 
     public int caretPosition
     {
-        get => _caret;
+        get => _buffer.Caret;
         set
         {
-            _caret = Math.Clamp(value, 0, _text.Length);
-            PlaceCaret();
+            _buffer.MoveTo(value);
+            ShowCaret();
         }
     }
+
+    public int selectionAnchorPosition => _buffer.Anchor;
+    public string selectedText => _buffer.SelectedText;
 
     public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
 
     public void ActivateInputField()
     {
-        if (!IsActive() || !IsInteractable()) return;
+        if (!IsActive() || !IsInteractable() || isFocused) return;
         isFocused = true;
-        _caret = _text.Length;
-        PlaceCaret();
-        _blinkStart = Runtime.Current.Time.unscaledTime;
+        _buffer.MoveTo(_buffer.Text.Length);
+        RestartBlink();
         EventSystem.current?.SetSelectedGameObject(gameObject);
+        ShowCaret();
     }
 
     public void DeactivateInputField()
     {
         if (!isFocused) return;
         isFocused = false;
-        caretGraphic?.CrossFadeAlpha(0, 0, true);
-        onEndEdit.Invoke(_text);
+        _buffer.MoveTo(_buffer.Caret);
+        ShowCaret();
+        onEndEdit.Invoke(_buffer.Text);
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.button != PointerEventData.InputButton.Left || !IsInteractable()) return;
+        bool wasFocused = isFocused;
+        ActivateInputField();
+        bool extend = wasFocused && Runtime.Current.Input.modifiers.HasFlag(KeyModifiers.Shift);
+        _buffer.MoveTo(CaretAt(eventData.position, eventData.pressEventCamera), extend);
+        RestartBlink();
+        ShowCaret();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button == PointerEventData.InputButton.Left) ActivateInputField();
+    }
+
+    /// <summary>Enter on a field selected from the keyboard starts editing it; that Enter is not also read as ending the edit.</summary>
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (isFocused) return;
+        ActivateInputField();
+        _keysTakenFrame = Runtime.Current.Time.frameCount;
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!isFocused || eventData.button != PointerEventData.InputButton.Left) return;
+        _buffer.MoveTo(CaretAt(eventData.position, eventData.pressEventCamera), true);
+        RestartBlink();
+        ShowCaret();
     }
 
     protected override void OnDisable()
@@ -74,7 +136,8 @@ public partial class InputField : Selectable, IPointerClickHandler
         base.OnDisable();
     }
 
-    protected override void Update()
+    /// <summary>After every Update, so a field focused by a press this frame also takes this frame's typing.</summary>
+    protected override void LateUpdate()
     {
         if (!isFocused) return;
         if (EventSystem.current is { } events && events.currentSelectedGameObject != gameObject)
@@ -83,46 +146,38 @@ public partial class InputField : Selectable, IPointerClickHandler
             return;
         }
         var input = Runtime.Current.Input;
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Escape))
+        if (_keysTakenFrame != Runtime.Current.Time.frameCount)
         {
-            DeactivateInputField();
-            return;
+            foreach (var press in input.keyPresses)
+            {
+                if (!HandleKey(press)) return;
+            }
         }
-        Edit(input);
-        bool caretOn = ((int)((Runtime.Current.Time.unscaledTime - _blinkStart) / BlinkSeconds) & 1) == 0;
-        caretGraphic?.CrossFadeAlpha(caretOn ? 1 : 0, 0, true);
+        if (input.inputString.Length > 0 && !input.modifiers.HasFlag(KeyModifiers.Control)) Insert(input.inputString);
+        Blink();
     }
 
-    private void Edit(InputState input)
+    private void RestartBlink() => _blinkStart = Runtime.Current.Time.unscaledTime;
+
+    private void Blink()
     {
-        var edited = _text;
-        int caret = _caret;
-        if (input.GetKeyDown(KeyCode.Backspace) && caret > 0) edited = edited.Remove(--caret, 1);
-        if (input.GetKeyDown(KeyCode.Delete) && caret < edited.Length) edited = edited.Remove(caret, 1);
-        if (input.GetKeyDown(KeyCode.LeftArrow)) caret = Math.Max(0, caret - 1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) caret = Math.Min(edited.Length, caret + 1);
-        if (input.GetKeyDown(KeyCode.Home)) caret = 0;
-        if (input.GetKeyDown(KeyCode.End)) caret = edited.Length;
-        foreach (char c in input.inputString)
-        {
-            if (char.IsControl(c)) continue;
-            if (characterLimit > 0 && edited.Length >= characterLimit) break;
-            edited = edited.Insert(caret++, c.ToString());
-        }
-        bool moved = caret != _caret;
-        if (moved) _blinkStart = Runtime.Current.Time.unscaledTime;
-        _caret = caret;
-        SetText(edited, true);
-        if (moved) PlaceCaret();
+        bool on = ((int)((Runtime.Current.Time.unscaledTime - _blinkStart) / BlinkSeconds) & 1) == 0;
+        caretGraphic?.CrossFadeAlpha(on && !_buffer.HasSelection ? 1 : 0, 0, true);
     }
 
     private void SetText(string value, bool notify)
     {
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
-        if (value == _text) return;
-        _text = value;
-        _caret = Math.Min(_caret, _text.Length);
+        if (!multiLine) value = value.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+        if (_characterLimit > 0) value = LimitCharacters(value, _characterLimit);
+        if (value == _buffer.Text) return;
+        _buffer.SetText(value);
         ShowText();
-        if (notify) onValueChanged.Invoke(_text);
+        if (notify) onValueChanged.Invoke(value);
+    }
+
+    private static string LimitCharacters(string value, int limit)
+    {
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        return starts.Length <= limit ? value : value[..starts[limit]];
     }
 }

@@ -15,6 +15,12 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         Clamped,
     }
 
+    public enum ScrollbarVisibility
+    {
+        Permanent,
+        AutoHide,
+    }
+
     public sealed class ScrollRectEvent : UIEvent<Vector2>
     {
     }
@@ -34,7 +40,14 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public float decelerationRate { get; set; } = 0.135f;
     public float scrollSensitivity { get; set; } = 1;
     public Vector2 velocity { get; set; }
+    public Scrollbar? horizontalScrollbar { get; set; }
+    public Scrollbar? verticalScrollbar { get; set; }
+    /// <summary>Whether each scrollbar shows always, or only while the content is larger than the view.</summary>
+    public ScrollbarVisibility horizontalScrollbarVisibility { get; set; }
+    public ScrollbarVisibility verticalScrollbarVisibility { get; set; }
     public ScrollRectEvent onValueChanged { get; set; } = new();
+
+    private readonly List<Scrollbar> _listening = new();
 
     private RectTransform View => viewport ?? (RectTransform)transform;
 
@@ -89,17 +102,34 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
+    /// <summary>
+    /// The wheel scrolls vertically; a view that only scrolls sideways does so with it, unless it
+    /// sits inside a view that scrolls vertically, which then takes the wheel (rows inside a list).
+    /// </summary>
     public void OnScroll(PointerEventData eventData)
     {
         if (content is null) return;
+        if (!vertical && transform.parent?.gameObject.GetComponentInParent<ScrollRect>() is { vertical: true, isActiveAndEnabled: true } outer)
+        {
+            outer.OnScroll(eventData);
+            return;
+        }
         var delta = eventData.scrollDelta * scrollSensitivity * 20;
         if (!vertical && horizontal) delta = new Vector2(delta.y, 0);
-        var position = content.anchoredPosition - new Vector2(delta.x, -delta.y);
+        // The wheel turned towards the user (a negative delta) moves the content up, bringing what lies below into view.
+        var position = content.anchoredPosition + new Vector2(delta.x, -delta.y);
         if (movementType == MovementType.Clamped) position += Offset(position - content.anchoredPosition);
         SetContentPosition(position);
     }
 
     protected override void LateUpdate()
+    {
+        if (content is null) return;
+        Move();
+        FollowWithScrollbars();
+    }
+
+    private void Move()
     {
         if (content is null) return;
         float dt = Runtime.Current.Time.unscaledDeltaTime;
@@ -146,6 +176,30 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         if (movementType == MovementType.Clamped) position += Offset(position - content.anchoredPosition);
         if (position != content.anchoredPosition) SetContentPosition(position);
         _previousPosition = content.anchoredPosition;
+    }
+
+    /// <summary>Scrollbars show the view's share and place; a scrollbar moved by the user moves the content.</summary>
+    private void FollowWithScrollbars()
+    {
+        for (int axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? horizontalScrollbar : verticalScrollbar;
+            if (bar is null) continue;
+            if (!_listening.Contains(bar))
+            {
+                int barAxis = axis;
+                bar.onValueChanged.AddListener(v => SetNormalized(barAxis, v));
+                _listening.Add(bar);
+            }
+            var (min, max) = ContentBounds();
+            float contentSize = axis == 0 ? max.x - min.x : max.y - min.y;
+            float viewSize = axis == 0 ? View.rect.width : View.rect.height;
+            bool overflows = contentSize > viewSize + 0.5f;
+            var visibility = axis == 0 ? horizontalScrollbarVisibility : verticalScrollbarVisibility;
+            if (visibility == ScrollbarVisibility.AutoHide && bar.gameObject.activeSelf != overflows) bar.gameObject.SetActive(overflows);
+            bar.size = contentSize <= 0 ? 1 : Math.Clamp(viewSize / contentSize, 0, 1);
+            bar.SetValueWithoutNotify(GetNormalized(axis));
+        }
     }
 
     private void SetContentPosition(Vector2 position)

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// pressed and disabled states, and takes pointer events only while <see cref="interactable"/>.
 /// Derived controls override the pointer handlers and call the base to keep the transitions.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public enum Transition
     {
@@ -62,11 +62,29 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public SelectionState currentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled
         : isPointerDown ? SelectionState.Pressed
+        : isSelected ? SelectionState.Selected
         : isPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    /// <summary>The active selectables of the running runtime, for keyboard navigation.</summary>
+    public static IReadOnlyList<Selectable> allSelectablesArray => Runtime.Current.Canvases.Selectables;
+
+    protected bool isSelected { get; private set; }
+
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+        isSelected = true;
+        ApplyState(false);
+    }
+
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+        isSelected = false;
+        ApplyState(false);
+    }
+
     public bool IsActive() => isActiveAndEnabled;
-    public virtual bool IsInteractable() => _interactable;
+    public virtual bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(transform);
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
@@ -96,10 +114,16 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void Awake() => _targetGraphic ??= GetComponent<Graphic>();
 
-    protected override void OnEnable() => ApplyState(true);
+    protected override void OnEnable()
+    {
+        Runtime.Current.Canvases.Selectables.Add(this);
+        ApplyState(true);
+    }
 
     protected override void OnDisable()
     {
+        Runtime.Current.Canvases.Selectables.Remove(this);
+        isSelected = false;
         isPointerDown = false;
         isPointerInside = false;
         if (transition == Transition.ColorTint) _targetGraphic?.CrossFadeColor(Color.white, 0, true, true);
@@ -113,6 +137,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             SelectionState.Disabled => block.disabledColor,
             SelectionState.Pressed => block.pressedColor,
+            SelectionState.Selected => block.selectedColor,
             SelectionState.Highlighted => block.highlightedColor,
             _ => block.normalColor,
         };

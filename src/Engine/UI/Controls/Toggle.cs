@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// An on/off control: a click flips it, its check graphic shows while it is on, and each change is
 /// reported. In a group, turning one on turns the others off.
 /// </summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public sealed class ToggleEvent : UIEvent<bool>
     {
@@ -39,6 +39,11 @@ public class Toggle : Selectable, IPointerClickHandler
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || !IsInteractable()) return;
         isOn = !isOn;
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData)
+    {
+        if (IsActive() && IsInteractable()) isOn = !isOn;
     }
 
     protected override void OnEnable()

@@ -51,6 +51,22 @@ public interface IScrollHandler : IEventSystemHandler
 }
 
 /// <summary>Lets a graphic refuse hits inside its rectangle, for pictures whose clickable area is a polygon or opaque pixels.</summary>
+/// <summary>Enter or Space on the selected object: the keyboard's click.</summary>
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}
+
 public interface ICanvasRaycastFilter
 {
     bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);

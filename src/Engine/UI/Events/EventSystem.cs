@@ -2,7 +2,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Turns the pointer into interface events once a frame, in its Update. Per frame: enter/exit for
-/// the object under the pointer; on a press, down (and selection); while held and moved past the
+/// the object under the pointer; then each press and release in the order they came, so a quick
+/// click inside one frame is still a click: on a press, down (and selection); while held and moved past the
 /// drag threshold, begin-drag then drag; on release, up, then click when released over the object
 /// that took the press and no other object took the drag, then end-drag. Handlers are looked up
 /// from the hit object towards the root. Hits use the layout of the last drawn frame.
@@ -21,7 +22,20 @@ public sealed class EventSystem : Behaviour
     /// <summary>Whether the pointer is over an interface graphic that takes hits.</summary>
     public bool IsPointerOverGameObject() => _pointer.pointerEnter is not null;
 
-    public void SetSelectedGameObject(GameObject? selected) => currentSelectedGameObject = selected;
+    /// <summary>Selects <paramref name="selected"/> (or nothing), telling the object that loses the selection and the one that gains it.</summary>
+    public void SetSelectedGameObject(GameObject? selected)
+    {
+        var previous = currentSelectedGameObject;
+        if (previous == selected) return;
+        currentSelectedGameObject = selected;
+        var data = new BaseEventData { selectedObject = selected };
+        if (previous is { IsAlive: true })
+        {
+            foreach (var handler in previous.GetComponents<IDeselectHandler>()) handler.OnDeselect(data);
+        }
+        if (selected is null) return;
+        foreach (var handler in selected.GetComponents<ISelectHandler>()) handler.OnSelect(data);
+    }
 
     /// <summary>Every graphic under <paramref name="eventData"/>'s position, top-most canvas and graphic first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
@@ -57,9 +71,19 @@ public sealed class EventSystem : Behaviour
         _pointer.pointerCurrentRaycast = hit;
 
         Hover(hit.gameObject);
-        if (input.pointerPressedThisFrame) Press(hit.gameObject);
-        if (_pointer.pointerDrag is not null && _pointer.delta != Vector2.zero) Drag();
-        if (input.pointerReleasedThisFrame) Release(hit.gameObject);
+        bool dragged = false;
+        foreach (var transition in input.pointerTransitions)
+        {
+            if (transition.Down)
+            {
+                Press(hit.gameObject);
+                continue;
+            }
+            dragged |= DragIfMoved();
+            Release(hit.gameObject);
+        }
+        if (input.pointerHeld && !dragged) DragIfMoved();
+        KeyboardNavigation.Process(this, input);
         if (input.scrollDelta != 0)
         {
             _pointer.scrollDelta = new Vector2(0, input.scrollDelta);
@@ -99,6 +123,13 @@ public sealed class EventSystem : Behaviour
         _pointer.pointerPress = pressed;
         _pointer.rawPointerPress = hit;
         _pointer.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private bool DragIfMoved()
+    {
+        if (_pointer.pointerDrag is null || _pointer.delta == Vector2.zero) return false;
+        Drag();
+        return true;
     }
 
     private void Drag()

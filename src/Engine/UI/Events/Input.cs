@@ -13,5 +13,7 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && State.pointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && State.pointerPressedThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && State.pointerReleasedThisFrame;
+    public static bool GetKey(KeyCode key) => State.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
 }

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>What a pointer is doing, handed to every pointer handler. Positions are screen pixels from the bottom-left.</summary>
-public sealed class PointerEventData
+public sealed class PointerEventData : BaseEventData
 {
     public enum InputButton
     {

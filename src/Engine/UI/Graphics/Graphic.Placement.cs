@@ -12,6 +12,8 @@ public abstract partial class Graphic
     private UIVertex[] _placed = [];
     private Matrix4x4 _placedMatrix;
     private bool _placedStale = true;
+    private float _pixelScale;
+    private float _groupAlpha = 1;
 
     /// <summary>Where the canvas drew this graphic last: canvas space is screen pixels from the bottom-left.</summary>
     internal Matrix4x4 CanvasMatrix => _placedMatrix;
@@ -24,10 +26,21 @@ public abstract partial class Graphic
     /// <summary>For a mesh that needs several textures (text spread over atlas pages), the part each draws; null when <see cref="mainTexture"/> draws it all.</summary>
     internal virtual IReadOnlyList<TexturePart>? TextureParts => null;
 
-    /// <summary>Rebuilds the mesh if it is marked or the rectangle changed, then moves it into canvas space if it moved.</summary>
-    internal void Place(Matrix4x4 toCanvas, Rect rect, Rect? clip)
+    /// <summary>
+    /// Rebuilds the mesh if it is marked or the rectangle changed, then moves it into canvas space
+    /// if it moved, with <paramref name="groupAlpha"/> (from the canvas groups above) over its alpha.
+    /// </summary>
+    internal void Place(Matrix4x4 toCanvas, Rect rect, Rect? clip, float groupAlpha = 1)
     {
         CanvasClip = clip;
+        if (groupAlpha != _groupAlpha)
+        {
+            _groupAlpha = groupAlpha;
+            _placedStale = true;
+        }
+        float pixelScale = PixelScaleOf(toCanvas);
+        if (RastersAtPixelScale && MathF.Abs(pixelScale - _pixelScale) > PixelScaleTolerance) _verticesDirty = true;
+        _pixelScale = pixelScale;
         if (rect != _builtRect)
         {
             _builtRect = rect;
@@ -43,6 +56,21 @@ public abstract partial class Graphic
         _placedMatrix = toCanvas;
         _placedStale = false;
         Transform(toCanvas);
+    }
+
+    private const float PixelScaleTolerance = 1e-3f;
+
+    /// <summary>Whether the mesh depends on how many screen pixels a unit covers (text rasterized to fit), so a scale change rebuilds it.</summary>
+    private protected virtual bool RastersAtPixelScale => false;
+
+    /// <summary>Screen pixels per unit of this graphic's rectangle as last placed: canvas scale and every transform scale between.</summary>
+    private protected float pixelScale => _pixelScale > 0 ? _pixelScale : (canvas ?? GetComponentInParent<Canvas>()?.rootCanvas)?.scaleFactor ?? 1;
+
+    private static float PixelScaleOf(Matrix4x4 toCanvas)
+    {
+        float x = MathF.Sqrt(toCanvas.M11 * toCanvas.M11 + toCanvas.M12 * toCanvas.M12);
+        float y = MathF.Sqrt(toCanvas.M21 * toCanvas.M21 + toCanvas.M22 * toCanvas.M22);
+        return MathF.Max(x, y);
     }
 
     private void Cache(VertexHelper helper)
@@ -70,6 +98,7 @@ public abstract partial class Graphic
             var vertex = _localVertices[i];
             var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(vertex.position.x, vertex.position.y, vertex.position.z), toCanvas);
             vertex.position = new Vector3(p.X, p.Y, p.Z);
+            if (_groupAlpha < 1) vertex.color.a = (byte)(vertex.color.a * _groupAlpha + 0.5f);
             _placed[i] = vertex;
             xMin = MathF.Min(xMin, p.X);
             yMin = MathF.Min(yMin, p.Y);

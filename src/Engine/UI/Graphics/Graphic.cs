@@ -130,6 +130,7 @@ public abstract partial class Graphic : Behaviour
     /// <summary>Whether a hit at <paramref name="screenPoint"/> counts: every raycast filter on this object and its parents must agree.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
+        if (!CanvasGroup.AllowsRaycasts(transform)) return false;
         for (var t = transform; t is not null; t = t.parent)
         {
             foreach (var filter in t.gameObject.GetComponents<ICanvasRaycastFilter>())
@@ -156,7 +157,13 @@ public abstract partial class Graphic : Behaviour
         base.OnAttachedActive();
     }
 
-    protected override void OnEnable() => SetAllDirty();
+    protected override void OnEnable()
+    {
+        SetAllDirty();
+        LayoutRebuilder.MarkLayoutForRebuild(transform as RectTransform);
+    }
+
+    protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(transform as RectTransform);
 
     private void SetTint(Color tint)
     {

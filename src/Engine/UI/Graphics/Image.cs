@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// Shows a sprite: whole (simple), as nine slices that keep the sprite's border, tiled, or partly
 /// filled in a horizontal, vertical or radial sweep. Without a sprite it is a flat quad of its colour.
 /// </summary>
-public partial class Image : MaskableGraphic, ICanvasRaycastFilter
+public partial class Image : MaskableGraphic, ICanvasRaycastFilter, ILayoutElement
 {
     public enum Type
     {
@@ -33,6 +33,23 @@ public partial class Image : MaskableGraphic, ICanvasRaycastFilter
     private bool _fillClockwise = true;
     private int _fillOrigin;
     private float _pixelsPerUnitMultiplier = 1;
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    /// <summary>The sprite's size in pixels; nothing without a sprite.</summary>
+    public float preferredWidth => overrideSprite?.rect.width ?? 0;
+    public float preferredHeight => overrideSprite?.rect.height ?? 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
 
     public Sprite? sprite
     {

@@ -147,7 +147,9 @@ public partial class RichText : MaskableGraphic
 
     protected override void OnPopulateMesh(VertexHelper vertexHelper) => _state.Write(vertexHelper, rectTransform.rect, PixelsPerUnit, color);
 
-    private float PixelsPerUnit => (canvas ?? GetComponentInParent<Canvas>()?.rootCanvas)?.scaleFactor ?? 1;
+    private float PixelsPerUnit => pixelScale;
+
+    private protected override bool RastersAtPixelScale => true;
 
     private void Set<T>(ref T field, T value)
     {

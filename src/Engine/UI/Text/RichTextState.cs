@@ -110,7 +110,9 @@ internal sealed class RichTextState
             Direction = Direction,
             HorizontalAlignment = Alignment.Horizontal(),
             VerticalAlignment = Alignment.Vertical(),
-            Overflow = WordWrapping ? (Overflow == TextOverflow.Overflow ? TextOverflow.Wrap : Overflow) : TextOverflow.Overflow,
+            Overflow = WordWrapping ? (Overflow == TextOverflow.Overflow ? TextOverflow.Wrap : Overflow)
+                : Overflow == TextOverflow.Ellipsis ? TextOverflow.Ellipsis : TextOverflow.Overflow,
+            WordWrap = WordWrapping,
             LineSpacing = LineSpacing,
             Width = box.width,
             Height = box.height,

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// rectangle or the canvas scale changes; glyphs come from the runtime's shared atlas at the
 /// canvas's pixel size.
 /// </summary>
-public class Text : MaskableGraphic
+public class Text : MaskableGraphic, ILayoutElement
 {
     private readonly List<TextPageRange> _pages = new();
     private TextBlock? _block;
@@ -103,6 +103,20 @@ public class Text : MaskableGraphic
     /// <summary>The height of the text wrapped at the rectangle's width.</summary>
     public float preferredHeight => Block.PreferredSize.Height;
 
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
     /// <summary>The current layout: one quad per source unit, the lines and the markup-free text.</summary>
     public TextLayout layout => Block.Layout;
 
@@ -133,6 +147,8 @@ public class Text : MaskableGraphic
         }
     }
 
+    private protected override bool RastersAtPixelScale => true;
+
     protected override void OnPopulateMesh(VertexHelper vertexHelper)
     {
         vertexHelper.Clear();
@@ -143,7 +159,7 @@ public class Text : MaskableGraphic
     {
         var rect = rectTransform.rect;
         var (horizontal, vertical) = Alignment(_alignment);
-        var scale = (canvas ?? GetComponentInParent<Canvas>()?.rootCanvas)?.scaleFactor ?? 1;
+        var scale = pixelScale;
         return new TextLayoutSettings
         {
             Font = font,
@@ -176,5 +192,6 @@ public class Text : MaskableGraphic
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         SetVerticesDirty();
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 }

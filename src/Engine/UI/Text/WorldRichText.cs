@@ -17,7 +17,9 @@ public class WorldRichText : Renderer
     private Mesh? _mesh;
     private bool _meshDirty = true;
     private Vector2 _size = new(20, 5);
-    private float _pixelsPerUnit = 1;
+    private const float PixelsPerUnitWithoutCamera = 100;
+    private float _pixelsPerUnit;
+    private float _drawnPixelsPerUnit;
     private Color _color = Color.white;
 
     public virtual string text
@@ -123,21 +125,25 @@ public class WorldRichText : Renderer
         set => Set(ref _size, new Vector2(MathF.Max(0, value.x), MathF.Max(0, value.y)));
     }
 
-    /// <summary>How finely glyphs are rasterized: pixels per world unit of the label.</summary>
+    /// <summary>
+    /// How finely glyphs are rasterized: pixels per world unit of the label. 0, the default, takes
+    /// what the main camera shows of a unit at the label, so text at any font size is as sharp
+    /// as the screen can show it without tuning.
+    /// </summary>
     public float pixelsPerUnit
     {
         get => _pixelsPerUnit;
-        set => Set(ref _pixelsPerUnit, MathF.Max(float.Epsilon, value));
+        set => Set(ref _pixelsPerUnit, MathF.Max(0, value));
     }
 
     /// <summary>The label's rectangle in its object's space.</summary>
     public Rect rect => new(-_size.x / 2, -_size.y / 2, _size.x, _size.y);
 
-    public float preferredWidth => _state.PreferredSize(rect, _pixelsPerUnit).x;
-    public float preferredHeight => _state.PreferredSize(rect, _pixelsPerUnit).y;
+    public float preferredWidth => _state.PreferredSize(rect, PixelsPerUnit).x;
+    public float preferredHeight => _state.PreferredSize(rect, PixelsPerUnit).y;
 
     /// <summary>The characters, words, lines and links of the current layout, in the object's space.</summary>
-    public RichTextInfo textInfo => _state.Info(rect, _pixelsPerUnit);
+    public RichTextInfo textInfo => _state.Info(rect, PixelsPerUnit);
 
     /// <summary>The label's current mesh, in the object's space: four vertices per source unit, then the decorations.</summary>
     public Mesh mesh
@@ -151,7 +157,7 @@ public class WorldRichText : Renderer
     }
 
     /// <summary>The text without markup, as drawn (a line-break tag is a line feed).</summary>
-    public string GetParsedText() => _state.Layout(rect, _pixelsPerUnit).Document.PlainText;
+    public string GetParsedText() => _state.Layout(rect, PixelsPerUnit).Document.PlainText;
 
     /// <summary>Lays the text out and rebuilds the mesh now rather than when a camera next draws it.</summary>
     public void ForceMeshUpdate()
@@ -193,6 +199,7 @@ public class WorldRichText : Renderer
 
     internal override void Draw(IGraphicsDevice device, Matrix4x4 viewProjection)
     {
+        if (PixelsPerUnit != _drawnPixelsPerUnit) _meshDirty = true;
         var drawn = mesh;
         if (drawn.Indices.Length == 0) return;
         var parts = _state.Parts(drawn.Indices.Length) ?? [new TexturePart(_state.MainTexture, 0, drawn.Indices.Length)];
@@ -220,9 +227,30 @@ public class WorldRichText : Renderer
     private void Rebuild(Mesh target)
     {
         using var vertices = new VertexHelper();
-        _state.Write(vertices, rect, _pixelsPerUnit, _color);
+        _drawnPixelsPerUnit = PixelsPerUnit;
+        _state.Write(vertices, rect, _drawnPixelsPerUnit, _color);
         vertices.FillMesh(target);
         _meshDirty = false;
+    }
+
+    private float PixelsPerUnit => _pixelsPerUnit > 0 ? _pixelsPerUnit : CameraPixelsPerUnit();
+
+    /// <summary>Screen pixels per world unit of the label through the main camera, in whole pixels so small moves do not lay it out again.</summary>
+    private float CameraPixelsPerUnit()
+    {
+        if (Camera.main is not { } camera || camera.pixelHeight <= 0) return PixelsPerUnitWithoutCamera;
+        float viewHeight;
+        if (camera.orthographic) viewHeight = 2 * camera.orthographicSize;
+        else
+        {
+            var forward = camera.transform.rotation * Vector3.forward;
+            var offset = transform.position - camera.transform.position;
+            float distance = MathF.Abs(offset.x * forward.x + offset.y * forward.y + offset.z * forward.z);
+            viewHeight = 2 * MathF.Max(distance, camera.nearClipPlane) * MathF.Tan(camera.fieldOfView * MathF.PI / 360);
+        }
+        var scale = transform.lossyScale;
+        float perUnit = camera.pixelHeight / MathF.Max(viewHeight, 1e-4f) * MathF.Max(MathF.Abs(scale.x), MathF.Abs(scale.y));
+        return Math.Clamp(MathF.Round(perUnit), 1, 1024);
     }
 
     // The screen point's ray through the camera, met with the label's plane (local z = 0).

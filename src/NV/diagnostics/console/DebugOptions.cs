@@ -121,7 +121,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     public void CopyDriveID()
     {
         string id = Utilities.GetDeviceID();
-        ConsoleClipboard.SetText(id);
+        Runtime.Current.Clipboard.SetText(id);
         Log.Info(string.Format("Already  copy  id : {0}", id));
     }
 

@@ -66,7 +66,7 @@ public sealed class LogPage : IConsolePage, IDisposable
         if (ImGui.Checkbox("Error", ref errors)) ShowErrors = errors;
         ImGui.SameLine();
         ImGui.Checkbox("Follow", ref _autoScroll);
-        if (ImGui.Button("Copy")) ConsoleClipboard.SetText(FilteredText());
+        if (ImGui.Button("Copy")) Runtime.Current.Clipboard.SetText(FilteredText());
         ImGui.SameLine();
         if (ImGui.Button("Clear")) Clear();
         ImGui.SameLine();

@@ -22,7 +22,7 @@ public sealed class InputFieldTextTests
         Assert.True(placeholder.enabled);
 
         field.ActivateInputField();
-        foreach (char c in "<b>hi") ui.Input.TypeCharacter(c);
+        ui.Input.TypeText("<b>hi");
         ui.World.Step();
 
         Assert.Equal("<b>hi", label.text);

@@ -20,6 +20,7 @@ public sealed class WorldLabelTests
         world.fontSize = 20;
         world.text = Text;
         world.size = new Vector2(120, 200);
+        world.pixelsPerUnit = 1;
         ui.World.Step();
 
         var positions = world.mesh.vertices;
