@@ -44,6 +44,16 @@ internal sealed unsafe class ImGuiInput
         if (ImGui.GetCurrentContext() != IntPtr.Zero && codePoint > 0) ImGui.GetIO().AddInputCharacter((uint)codePoint);
     }
 
+    /// <summary>A press from the window's key queue, so a tap shorter than a frame still counts; the next frame's poll releases it.</summary>
+    public void KeyPressed(KeyboardKey key)
+    {
+        if (ImGui.GetCurrentContext() == IntPtr.Zero) return;
+        foreach (var (known, code) in s_keys)
+        {
+            if (known == key) ImGui.GetIO().AddKeyEvent(code, true);
+        }
+    }
+
     public void Button(int button, bool down)
     {
         if (ImGui.GetCurrentContext() != IntPtr.Zero && button is >= 0 and < Buttons) ImGui.GetIO().AddMouseButtonEvent(button, down);

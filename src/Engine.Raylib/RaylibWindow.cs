@@ -75,6 +75,7 @@ public sealed class RaylibWindow : IDisposable
         bool typingToConsole = _imGuiInput.CapturesKeyboard;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
+            _imGuiInput.KeyPressed((KeyboardKey)key);
             var code = KeyMap.ToKeyCode((KeyboardKey)key);
             if (code != UI.KeyCode.None && !typingToConsole) input.PressKey(code);
         }

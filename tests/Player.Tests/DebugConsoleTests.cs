@@ -72,27 +72,41 @@ public sealed class DebugConsoleTests : IDisposable
         try
         {
             string window = display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^NV Sample$").Split('\n')[0].Trim();
-            Thread.Sleep(1500);
-            // Presses are held over several frames: the window reads the button and key states once a frame.
+            // Keys are held until the game has seen them: the window reads key states once a frame, and a busy machine may be slow.
             display.Run("xdotool", "keydown", "F1");
-            Thread.Sleep(300);
+            Assert.True(WaitForLine(log, "INFO  [DebugConsole] Shown", TimeSpan.FromSeconds(30)), "F1 did not open the console:\n" + Read(log));
             display.Run("xdotool", "keyup", "F1");
-            Thread.Sleep(1000);
-            display.Run("xdotool", "mousemove", "--window", window, "222", "107", "mousedown", "1");
-            Thread.Sleep(300);
-            display.Run("xdotool", "mouseup", "1");
             Thread.Sleep(500);
-            display.Run("xdotool", "type", "--delay", "80", "return 6 * 7");
-            display.Run("xdotool", "keydown", "ctrl", "keydown", "Return");
-            Thread.Sleep(300);
-            display.Run("xdotool", "keyup", "Return", "keyup", "ctrl");
-            Assert.True(WaitForLine(log, Expected, TimeSpan.FromSeconds(30)), "the log has no result line:\n" + Read(log));
+            display.Run("xdotool", "mousemove", "--window", window, "222", "107", "click", "1");
+            // Typing lost to a field not yet focused on a slow frame is typed again into the clicked field.
+            bool ran = false;
+            for (int attempt = 0; attempt < 3 && !ran; attempt++)
+            {
+                Thread.Sleep(1000);
+                display.Run("xdotool", "mousemove", "--window", window, "240", "520", "click", "1");
+                Thread.Sleep(500);
+                Hold(display, "ctrl", "a");
+                Hold(display, "BackSpace");
+                display.Run("xdotool", "type", "--delay", "80", "return 6 * 7");
+                Thread.Sleep(500);
+                Hold(display, "ctrl", "Return");
+                ran = WaitForLine(log, Expected, TimeSpan.FromSeconds(10));
+            }
+            Assert.True(ran, "the log has no result line:\n" + Read(log));
         }
         finally
         {
             player.Kill(entireProcessTree: true);
             player.WaitForExit();
         }
+    }
+
+    /// <summary>Presses keys together and holds them over several frames.</summary>
+    private static void Hold(XDisplay display, params string[] keys)
+    {
+        display.Run("xdotool", keys.SelectMany(k => new[] { "keydown", k }).ToArray());
+        Thread.Sleep(300);
+        display.Run("xdotool", keys.Reverse().SelectMany(k => new[] { "keyup", k }).ToArray());
     }
 
     private static bool WaitForLine(string path, string line, TimeSpan timeout)

@@ -33,9 +33,9 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
     public IReadOnlyList<IConsolePage> Pages => _pages;
     public T Page<T>() where T : IConsolePage => _pages.OfType<T>().First();
 
-    public void Show() => _visible = true;
-    public void Hide() => _visible = false;
-    public void Toggle() => _visible = !_visible;
+    public void Show() => SetVisible(true);
+    public void Hide() => SetVisible(false);
+    public void Toggle() => SetVisible(!_visible);
 
     /// <summary>Brings a page to the front the next time the console is drawn.</summary>
     public void SelectPage(IConsolePage page) => _selectPage = page;
@@ -66,6 +66,14 @@ public sealed class DebugConsole : SingletonMono<DebugConsole>
         foreach (var page in _pages.OfType<IDisposable>()) page.Dispose();
         _context?.Dispose();
         _context = null;
+    }
+
+    /// <summary>Opening and closing are logged, so a bug report shows what the tester did around them.</summary>
+    private void SetVisible(bool visible)
+    {
+        if (_visible == visible) return;
+        _visible = visible;
+        Log.Info(visible ? "[DebugConsole] Shown" : "[DebugConsole] Hidden");
     }
 
     private static bool TogglePressed()
