@@ -7,7 +7,9 @@ cd "$(dirname "$0")"
 source scripts/setup.sh
 nv_setup
 
-dotnet build src/Player/Player.csproj --no-restore --verbosity quiet -nologo
+# ReadyToRun: the player's code is compiled ahead, so start-up does not wait for the JIT.
+dotnet publish src/Player/Player.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+  -o build/player --verbosity quiet -nologo
 dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 
 out=build/sample
@@ -20,4 +22,4 @@ if [ -z "${DISPLAY:-}" ]; then
   echo "No display: running under Xvfb"
   runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 fi
-exec "${runner[@]}" dotnet src/Player/bin/Debug/net10.0/nv-player.dll --data "$out/data" --save build/sample-save "$@"
+exec "${runner[@]}" build/player/nv-player --data "$out/data" --save build/sample-save "$@"

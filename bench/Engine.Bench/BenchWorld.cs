@@ -5,19 +5,22 @@ internal sealed class BenchWorld : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("nv-bench-").FullName;
 
-    public BenchWorld()
+    public BenchWorld(params string[] scenes)
     {
         Runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _directory,
             PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings(),
+            Settings = new PlayerSettings { scenes = scenes },
             Clock = new VirtualClock(),
             Console = TextWriter.Null,
         });
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The packaged data folder, where build-list scene documents are read from.</summary>
+    public string DataPath => _directory;
 
     public void Dispose()
     {

@@ -4,12 +4,14 @@ namespace Engine.Bench;
 
 /// <summary>
 /// Instantiating a 50-object template 1,000 times, against building the same 50-object tree in
-/// code 1,000 times.
+/// code 1,000 times with its names and labels prepared once, as a copy shares them too.
 /// </summary>
 [MemoryDiagnoser]
 public class InstantiateBenchmarks
 {
     private const int Copies = 1_000;
+    private static readonly string[] s_childNames = Enumerable.Range(0, 49).Select(i => $"child{i}").ToArray();
+    private static readonly string[] s_labels = Enumerable.Range(0, 49).Select(i => $"c{i}").ToArray();
     private BenchWorld? _world;
     private GameObject? _template;
 
@@ -39,12 +41,12 @@ public class InstantiateBenchmarks
             var root = new GameObject("root");
             for (int i = 0; i < 49; i++)
             {
-                var child = new GameObject($"child{i}");
+                var child = new GameObject(s_childNames[i]);
                 child.transform.SetParent(root.transform, false);
                 child.transform.localPosition = new Vector3(i, 0, 0);
                 var payload = child.AddComponent<Payload>();
                 payload.speed = i;
-                payload.label = $"c{i}";
+                payload.label = s_labels[i];
             }
         }
     }

@@ -4,7 +4,10 @@ using LuaBinding;
 
 namespace LuaBinding.Bench;
 
-/// <summary>Crossing the Lua/host boundary in both directions, against a raw C function as the floor.</summary>
+/// <summary>
+/// Crossing the Lua/host boundary in both directions, against a raw C function as the floor. The
+/// same loop without a call is measured too, so that its cost can be taken out of every figure.
+/// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
@@ -23,6 +26,7 @@ public class LuaCallBenchmarks
     private LuaFunction _hostLoop = null!;
     private LuaFunction _rawLoop = null!;
     private LuaFunction _instanceLoop = null!;
+    private LuaFunction _emptyLoop = null!;
     private Func<long, long, long> _luaAdd = null!;
 
     [GlobalSetup]
@@ -42,6 +46,13 @@ public class LuaCallBenchmarks
                 return sum
             end
             """, "bench")[0]!;
+        _emptyLoop = (LuaFunction)_env.DoString("""
+            return function(n)
+                local sum = 0
+                for i = 1, n do sum = sum + (i + 1) end
+                return sum
+            end
+            """, "bench")[0]!;
         _luaAdd = _env.Get<Func<long, long, long>>("add")!;
     }
 
@@ -50,6 +61,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public object? LuaLoopCallingRawCFunction() => _rawLoop.Call(Calls)[0];
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? LuaLoopWithoutCall() => _emptyLoop.Call(Calls)[0];
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public object? LuaLoopCallingStaticHostMethod() => _hostLoop.Call(Calls)[0];

@@ -6,11 +6,13 @@ namespace NV.Bench;
 /// <summary>
 /// Loading a 1 MB texture and a 200-object template from bundles through the resource manager,
 /// at once and asynchronously, against reading and decoding the same source files directly.
-/// Every load starts from unloaded bundles.
+/// Every load starts from unloaded bundles. Asynchronous loads step frames at 60 frames/s of wall
+/// time, as a game does, so their figures include the frames they wait for.
 /// </summary>
 [MemoryDiagnoser]
 public class ResourceLoadBenchmarks
 {
+    private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60);
     private BenchGame? _game;
 
     [GlobalSetup]
@@ -50,7 +52,13 @@ public class ResourceLoadBenchmarks
             loaded = asset;
             done = true;
         });
-        while (!done) _game.Step();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; !done; frame++)
+        {
+            _game.Step();
+            var wait = frame * s_frame - clock.Elapsed;
+            if (!done && wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
         return loaded;
     }
 }

@@ -5,7 +5,7 @@ namespace Pack.Bench;
 /// <summary>
 /// A full build of the generated game and an incremental rebuild after one script change,
 /// against copying the same source files (the baseline: the bytes any build must at least read
-/// and write).
+/// and write) and against reading them once (the floor of a full build).
 /// </summary>
 [MemoryDiagnoser]
 public class BuildBenchmarks
@@ -35,6 +35,14 @@ public class BuildBenchmarks
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
+    }
+
+    [Benchmark]
+    public long ReadSourcesOnce()
+    {
+        long bytes = 0;
+        foreach (var file in Directory.EnumerateFiles(_game.Game, "*", SearchOption.AllDirectories)) bytes += File.ReadAllBytes(file).Length;
+        return bytes;
     }
 
     [Benchmark]

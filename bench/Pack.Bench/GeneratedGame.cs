@@ -31,6 +31,9 @@ internal sealed class GeneratedGame : IDisposable
         for (int i = 0; i < Scripts; i++)
             Write(ScriptPath(i), $"local M = {{}}\nfunction M.Run(x)\n  return x * {i} + {RandomNumberGenerator.GetInt32(1000)}\nend\nreturn M\n");
         SigningKeys.Generate(Path.Combine(Root, "keys"));
+        // Sources older than the builder's two-second guard on file times, as a game's sources are between edits.
+        var anHourAgo = DateTime.UtcNow.AddHours(-1);
+        foreach (var file in Directory.EnumerateFiles(Game, "*", SearchOption.AllDirectories)) File.SetLastWriteTimeUtc(file, anHourAgo);
         Bytes = Directory.GetFiles(Game, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Files = Directory.GetFiles(Game, "*", SearchOption.AllDirectories).Length;
     }

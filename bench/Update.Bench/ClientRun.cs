@@ -6,16 +6,17 @@ namespace Update.Bench;
 
 /// <summary>
 /// The client side of the benchmark, run as its own process: a headless runtime on the wall clock
-/// downloads a release with the parallel controller, stepping frames at a given rate.
+/// downloads a release with the parallel controller, one transfer per file or pipelined, stepping
+/// frames at a given rate.
 /// </summary>
 internal static class ClientRun
 {
     /// <returns>0 when every file arrived and the version file was written.</returns>
-    public static int Run(string contentUrl, string listFile, string saveDirectory, int framesPerSecond)
+    public static int Run(string contentUrl, string listFile, string saveDirectory, int framesPerSecond, bool pipelined)
     {
         string data = Directory.CreateTempSubdirectory("nv-bench-data-").FullName;
         using var runtime = new Runtime(new RuntimeOptions { DataPath = data, PersistentDataPath = saveDirectory, Settings = new PlayerSettings(), Console = TextWriter.Null });
-        RuntimeRef.SetResourceManager(new ConfigResources("return { Project = 'bench' }"));
+        RuntimeRef.SetResourceManager(new ConfigResources(pipelined ? "return { Project = 'bench', UpdateAsyncSettings = { pipelined = true } }" : "return { Project = 'bench' }"));
         var lines = File.ReadAllLines(listFile);
         var files = new ResourceBase().GetDiffFileList(lines, ["0.0.0"], false)!;
         string? error = null;
@@ -33,8 +34,8 @@ internal static class ClientRun
         {
             runtime.Step();
             frames++;
-            inFlight += controller.reqDict.Count;
-            mostInFlight = Math.Max(mostInFlight, controller.reqDict.Count);
+            inFlight += controller.TransfersInFlight;
+            mostInFlight = Math.Max(mostInFlight, controller.TransfersInFlight);
             var rest = frameTime - frame.Elapsed;
             Thread.Sleep(rest > TimeSpan.Zero ? rest : TimeSpan.FromMilliseconds(framesPerSecond > 0 ? 0 : 1));
             frame.Restart();

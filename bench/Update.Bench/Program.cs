@@ -5,9 +5,9 @@ using Update.Bench;
 using UpdateServer;
 
 // update-bench [small-files large-files]    the whole comparison, printed as a table
-// update-bench client URL LIST SAVE FPS      one client download (run as a child process)
+// update-bench client URL LIST SAVE FPS [pipelined]   one client download (run as a child process)
 if (args.Length > 0 && args[0] == "client")
-    return ClientRun.Run(args[1], args[2], args[3], int.Parse(args[4], CultureInfo.InvariantCulture));
+    return ClientRun.Run(args[1], args[2], args[3], int.Parse(args[4], CultureInfo.InvariantCulture), args.Length > 5 && args[5] == "pipelined");
 
 int smallFiles = args.Length > 1 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
 int largeFiles = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
@@ -32,14 +32,22 @@ try
     // The client runs as its own process, as curl does, so that each is measured alone.
     string self = Environment.ProcessPath!;
     string[] clientPrefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(ClientRun).Assembly.Location, "client"] : ["client"];
-    var baseline = ProcessCost.Measure("curl --parallel --parallel-max 20", "curl", "--silent", "--fail", "--create-dirs", "--parallel", "--parallel-max", "20", "--config", curlConfig);
-    var results = new List<ProcessCost> { baseline };
-    foreach (int fps in new[] { 0, 240, 60 })
+    // curl and the pipelined client run by turns, three times each, after a warm-up request; medians are reported.
+    ProcessCost.Measure("warm-up", "curl", "--silent", "--fail", "--output", "/dev/null", contentUrl + lines[1].Split('|')[0]);
+    var curlRuns = new List<ProcessCost>();
+    var pipelinedRuns = new List<ProcessCost>();
+    for (int round = 0; round < 3; round++)
     {
-        string save = Path.Combine(work, $"client-{fps}");
-        string name = fps == 0 ? "client, frames unthrottled (1 ms sleep)" : $"client, {fps} frames/s";
-        results.Add(ProcessCost.Measure(name, self, [.. clientPrefix, contentUrl, listFile, save, fps.ToString(CultureInfo.InvariantCulture)]));
+        string curlOut = Path.Combine(work, "curl");
+        if (Directory.Exists(curlOut)) Directory.Delete(curlOut, recursive: true);
+        curlRuns.Add(ProcessCost.Measure("curl --parallel --parallel-max 20 (median of 3)", "curl", "--silent", "--fail", "--create-dirs", "--parallel", "--parallel-max", "20", "--config", curlConfig));
+        string save = Path.Combine(work, $"client-pipelined-{round}");
+        pipelinedRuns.Add(ProcessCost.Measure("client, pipelined, 60 frames/s (median of 3)", self, [.. clientPrefix, contentUrl, listFile, save, "60", "pipelined"]));
     }
+    var baseline = ProcessCost.Median(curlRuns);
+    var results = new List<ProcessCost> { baseline, ProcessCost.Median(pipelinedRuns) };
+    foreach (int fps in new[] { 240, 60 })
+        results.Add(ProcessCost.Measure($"client, one transfer per file, {fps} frames/s", self, [.. clientPrefix, contentUrl, listFile, Path.Combine(work, $"client-{fps}"), fps.ToString(CultureInfo.InvariantCulture)]));
     string emptyList = Path.Combine(work, "empty.txt");
     File.WriteAllLines(emptyList, [lines[0]]);
     results.Add(ProcessCost.Measure("client start-up alone (empty list)", self, [.. clientPrefix, contentUrl, emptyList, Path.Combine(work, "client-empty"), "0"]));

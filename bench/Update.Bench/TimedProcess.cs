@@ -23,6 +23,10 @@ internal sealed record ProcessCost(string Name, double WallSeconds, double CpuSe
         return new ProcessCost(name, wall, cpu, (long)Field(report, "Maximum resident set size (kbytes)"), process.ExitCode, output.Result + report);
     }
 
+    /// <summary>The run of median wall time; every run must have succeeded for the median to mean anything.</summary>
+    public static ProcessCost Median(IReadOnlyList<ProcessCost> runs) =>
+        runs.FirstOrDefault(r => r.ExitCode != 0) ?? runs.OrderBy(r => r.WallSeconds).ElementAt(runs.Count / 2);
+
     private static double Field(string report, string label)
     {
         var line = report.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal));

@@ -16,6 +16,8 @@ return {
         reqTimeout = 30,
         sort = true,
         limit = 4,
+        -- each transfer is a connection that fetches files until the list is done
+        pipelined = true,
     },
     Reconnect = 3,
     UseDynamicAsync = true,

@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private readonly Stack<RenderTexture?> _targets = new();
     private readonly HashSet<Shader> _failedShaders = new();
     private int _drawCalls;
+    private readonly BulkTriangles _bulk = new();
 
     public int ScreenWidth => _targets.TryPeek(out var target) && target is not null ? target.width : GetScreenWidth();
     public int ScreenHeight => _targets.TryPeek(out var target) && target is not null ? target.height : GetScreenHeight();
@@ -86,9 +87,33 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(call.ViewProjection));
 
         var texture = call.Properties?.GetTexture("_MainTex") ?? call.Texture ?? Engine.Texture2D.whiteTexture;
+        if (UsesOnlyMainTexture(call)) _bulk.Draw(call.Vertices, call.Indices, TextureOf(texture).Id, shader, Matrix4x4.Transpose(call.ViewProjection));
+        else DrawImmediate(call, TextureOf(texture).Id);
+
+        if (call.Scissor is not null) Rlgl.DisableScissorTest();
+        if (shader is not null) EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Further textures of a material are bound by raylib's own batch, so such calls go through it.</summary>
+    private static bool UsesOnlyMainTexture(in DrawCall call) =>
+        !HasOtherTextures(call.Material?.Properties) && !HasOtherTextures(call.Properties?.Properties);
+
+    private static bool HasOtherTextures(ShaderProperties? properties)
+    {
+        if (properties is null) return false;
+        foreach (var (name, value) in properties.Textures)
+        {
+            if (name != "_MainTex" && value is not null) return true;
+        }
+        return false;
+    }
+
+    private static void DrawImmediate(in DrawCall call, uint texture)
+    {
         // Beginning a batch of another primitive kind resets its texture, so the texture follows Begin.
         Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(TextureOf(texture).Id);
+        Rlgl.SetTexture(texture);
         var vertices = call.Vertices;
         foreach (int index in call.Indices)
         {
@@ -100,10 +125,6 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-
-        if (call.Scissor is not null) Rlgl.DisableScissorTest();
-        if (shader is not null) EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public byte[] ReadPixels(RenderTexture target)

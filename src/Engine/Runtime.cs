@@ -148,7 +148,7 @@ public sealed partial class Runtime : IDisposable
         _shutDown = true;
         QuitRequested = true;
         Lifecycle.Broadcast(Callbacks.ApplicationQuit, b => b.InvokeQuit());
-        foreach (var root in Scenes.LoadedScenes.SelectMany(s => s.GetRootGameObjects()).ToArray())
+        foreach (var root in Scenes.LoadedScenes.ToArray().SelectMany(s => s.TakeRoots()))
             Object.DestroyImmediate(root);
         Destroyer.Flush();
         Preferences.Save();

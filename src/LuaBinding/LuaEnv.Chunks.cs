@@ -5,7 +5,7 @@ namespace LuaBinding;
 
 public sealed partial class LuaEnv
 {
-    private readonly KeraLua.LuaFunction _messageHandler;
+    private readonly KeraLua.LuaFunction _capture;
     private PendingError? _pendingError;
 
     /// <summary>Runs a chunk and returns all its results.</summary>
@@ -14,8 +14,9 @@ public sealed partial class LuaEnv
     {
         ThrowIfDisposed();
         var state = _interpreter.State;
+        EnsureStack(state, 2);
         int baseTop = BeginCall();
-        var status = state.LoadBuffer(chunk, chunkName);
+        var status = state.LoadBuffer(chunk, chunkName, "t");
         if (status != LuaStatus.OK)
         {
             string message = state.ToString(-1, false);
@@ -46,7 +47,7 @@ public sealed partial class LuaEnv
     {
         var state = _interpreter.State;
         _pendingError = null;
-        var status = state.PCall(argCount, -1, baseTop + 1);
+        var status = CallTimed(state, argCount, baseTop + 1);
         if (status != LuaStatus.OK)
         {
             var error = _pendingError ?? new PendingError(state.ToString(-1, false), "", null);
@@ -59,6 +60,8 @@ public sealed partial class LuaEnv
 
     internal object?[] ReadResults(int baseTop, int count)
     {
+        if (count > 0)
+            EnsureStack(_interpreter.State, 1);
         var results = new object?[count];
         for (int i = 0; i < count; i++)
             results[i] = ReadValue(baseTop + 2 + i);
@@ -67,9 +70,11 @@ public sealed partial class LuaEnv
     }
 
     /// <summary>Converts the value at a stack index into its host form, leaving the stack as it was.</summary>
-    internal object? ReadValue(int index)
+    internal object? ReadValue(int index) => ReadValue(_interpreter.State, index);
+
+    /// <summary>Converts the value at a stack index of a thread into its host form, leaving the stack as it was.</summary>
+    internal object? ReadValue(KeraLua.Lua state, int index)
     {
-        var state = _interpreter.State;
         switch (state.Type(index))
         {
             case LuaType.Nil:
@@ -81,19 +86,19 @@ public sealed partial class LuaEnv
             case LuaType.String:
                 return state.ToString(index, false);
             case LuaType.Table:
-                return ReferenceTable(index);
+                return new LuaTable(this, ReferenceAt(state, index));
             case LuaType.Function:
-                return ReferenceFunction(index);
+                return new LuaFunction(this, ReferenceAt(state, index));
             default:
-                state.PushCopy(index);
-                return _interpreter.Pop();
+                return _hostObjects.Read(state, index);
         }
     }
 
+    internal void Push(object? value) => Push(_interpreter.State, value);
+
     // Plain values are pushed directly: calls across the boundary are dominated by them.
-    internal void Push(object? value)
+    internal void Push(KeraLua.Lua state, object? value)
     {
-        var state = _interpreter.State;
         switch (value)
         {
             case null:
@@ -118,31 +123,25 @@ public sealed partial class LuaEnv
                 reference.Push(state);
                 break;
             default:
-                _interpreter.Push(value);
+                _hostObjects.Push(state, value);
                 break;
         }
     }
 
+    /// <exception cref="LuaScriptException">The stack cannot grow by <paramref name="slots"/>.</exception>
+    internal static void EnsureStack(KeraLua.Lua state, int slots)
+    {
+        if (!state.CheckStack(slots))
+            throw new LuaScriptException($"the Lua stack cannot take {slots} more values", "");
+    }
+
+    // (message, traceback): the guards' message handler reports every error a protected call catches.
     private int CaptureError(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        var hostException = HostExceptionAt(state, 1);
-        string message = hostException?.Message ?? state.ToString(1, true);
-        state.Traceback(state, 1);
-        _pendingError = new PendingError(message, state.ToString(-1, false), hostException);
-        state.PushString(message);
-        return 1;
-    }
-
-    private Exception? HostExceptionAt(KeraLua.Lua state, int index)
-    {
-        if (state.Type(index) != LuaType.UserData)
-            return null;
-        state.PushCopy(index);
-        var exception = _interpreter.Pop() as Exception;
-        return exception is NLua.Exceptions.LuaScriptException { IsNetException: true, InnerException: { } inner }
-            ? inner
-            : exception;
+        string message = state.ToString(1, false) ?? "";
+        _pendingError = new PendingError(message, state.ToString(2, false) ?? "", _failures.Claim(message));
+        return 0;
     }
 
     private sealed record PendingError(string Message, string Traceback, Exception? HostException);

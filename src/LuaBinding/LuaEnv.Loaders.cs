@@ -4,7 +4,7 @@ namespace LuaBinding;
 
 public sealed partial class LuaEnv
 {
-    private readonly List<Func<string, byte[]?>> _loaders = [];
+    private readonly List<(Func<string, byte[]?> Load, Func<string, string> ChunkName)> _loaders = [];
     private readonly Dictionary<string, KeraLua.LuaFunction> _builtins = [];
     private readonly KeraLua.LuaFunction _searcher;
 
@@ -12,10 +12,11 @@ public sealed partial class LuaEnv
     /// Adds a loader that <c>require</c> asks, after the built-in modules and before Lua's own searchers,
     /// in the order loaders were added. A loader returns the module's chunk, or null to pass.
     /// </summary>
-    public void AddLoader(Func<string, byte[]?> loader)
+    /// <param name="chunkName">The chunk name for a module's chunk, which errors quote; "@" and the module name by default.</param>
+    public void AddLoader(Func<string, byte[]?> loader, Func<string, string>? chunkName = null)
     {
         ThrowIfDisposed();
-        _loaders.Add(loader);
+        _loaders.Add((loader, chunkName ?? (name => "@" + name)));
     }
 
     /// <summary>Registers a module written against the Lua stack; <c>require(name)</c> opens it.</summary>
@@ -53,9 +54,11 @@ public sealed partial class LuaEnv
         foreach (var loader in _loaders)
         {
             byte[]? chunk;
+            string chunkName;
             try
             {
-                chunk = loader(name);
+                chunk = loader.Load(name);
+                chunkName = loader.ChunkName(name);
             }
             catch (Exception e)
             {
@@ -63,7 +66,7 @@ public sealed partial class LuaEnv
             }
             if (chunk == null)
                 continue;
-            if (state.LoadBuffer(chunk, "@" + name) != LuaStatus.OK)
+            if (state.LoadBuffer(chunk, chunkName, "t") != LuaStatus.OK)
                 return PushFailure(state, $"error loading module '{name}':\n\t{state.ToString(-1, false)}");
             state.PushString(name);
             return 2;

@@ -1,22 +1,30 @@
 using System.Text;
 using KeraLua;
 using LuaBinding.FastCalls;
+using LuaBinding.Guards;
 using LuaBinding.Methods;
 using LuaBinding.Namespaces;
+using LuaBinding.Values;
 
 namespace LuaBinding;
 
 /// <summary>
 /// A Lua 5.4 state with the host's loaders, built-in modules and namespace tables.
-/// Single-threaded: use it from the thread that created it.
+/// Single-threaded: use it from one thread only (the shared one may be made on a worker thread
+/// and is then handed to the thread that first asks for it).
 /// </summary>
 public sealed partial class LuaEnv : ILuaEnv, IDisposable
 {
     private static LuaEnv? _shared;
+    private static Task<LuaEnv>? _preparing;
 
     private readonly NLua.Lua _interpreter;
+    private readonly HostObjects _hostObjects;
+    private readonly HostFailures _failures;
+    private readonly GuardScript _guards;
     private readonly StateHelpers _helpers;
-    private readonly GenericMethods _genericMethods;
+    private readonly InterpreterGuards _interpreterGuards;
+    private readonly MethodGroups _methodGroups;
     private readonly FastMethods _fastMethods;
     private readonly ObjectIndex _objectIndex;
     private readonly NamespaceTables _namespaces;
@@ -26,16 +34,24 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     public LuaEnv(string? startupChunk = null)
     {
         _interpreter = new NLua.Lua();
-        _interpreter.State.Encoding = Encoding.UTF8;
-        _messageHandler = CaptureError;
-        _helpers = new StateHelpers(this, _messageHandler);
+        var state = _interpreter.State;
+        state.Encoding = Encoding.UTF8;
+        _hostObjects = new HostObjects(_interpreter);
+        _failures = new HostFailures(state);
+        _capture = CaptureError;
+        _expired = WatchdogExpired;
+        _guards = new GuardScript(state, _failures, _expired, _capture);
+        _helpers = new StateHelpers(state, _guards);
+        _interpreterGuards = new InterpreterGuards(_hostObjects, _failures);
+        GuardInterpreter();
         _searcher = SearchLoaders;
         InstallSearcher();
-        _genericMethods = new GenericMethods(this);
+        LoadTextOnly();
+        _methodGroups = new MethodGroups(this);
         _fastMethods = new FastMethods(this);
-        _objectIndex = new ObjectIndex(this, _genericMethods, _fastMethods);
+        _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods);
         _objectIndex.Install();
-        _namespaces = new NamespaceTables(this, _genericMethods, _fastMethods);
+        _namespaces = new NamespaceTables(this, _methodGroups, _fastMethods);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);
@@ -45,13 +61,39 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     }
 
     /// <summary>The process's environment, created on first request.</summary>
-    public static LuaEnv Shared => _shared ??= new LuaEnv(SharedStartupChunk);
+    public static LuaEnv Shared => _shared ??= TakePrepared() ?? new LuaEnv(SharedStartupChunk);
+
+    /// <summary>
+    /// Starts making the shared environment on a worker thread, so that start-up does other work
+    /// meanwhile; the first request for <see cref="Shared"/> waits for it and takes it over.
+    /// </summary>
+    public static void PrepareShared()
+    {
+        if (_shared is not null) return;
+        _preparing ??= Task.Run(() =>
+        {
+            var env = new LuaEnv(SharedStartupChunk);
+            env._namespaces.IndexHostTypes();
+            return env;
+        });
+    }
+
+    private static LuaEnv? TakePrepared()
+    {
+        var preparing = _preparing;
+        _preparing = null;
+        return preparing?.GetAwaiter().GetResult();
+    }
 
     /// <summary>Start-up chunk given to the shared environment when it is created.</summary>
     public static string? SharedStartupChunk { get; set; }
 
     /// <summary>Drops the shared environment (without disposing it) so that the next request creates a new one.</summary>
-    public static void ForgetShared() => _shared = null;
+    public static void ForgetShared()
+    {
+        _shared = null;
+        _preparing = null;
+    }
 
     public KeraLua.Lua LuaState
     {
@@ -70,6 +112,24 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     internal NLua.Lua Interpreter => _interpreter;
 
     internal StateHelpers Helpers => _helpers;
+
+    internal HostObjects HostObjects => _hostObjects;
+
+    internal HostFailures Failures => _failures;
+
+    internal GuardScript Guards => _guards;
+
+    private void GuardInterpreter()
+    {
+        var state = _interpreter.State;
+        int baseTop = BeginCall();
+        _guards.PushFunction("guardInterpreter");
+        state.PushCopy((int)LuaRegistry.Index);
+        state.GetGlobal("luanet");
+        _interpreterGuards.PushTables(state);
+        CallProtected(baseTop, 3);
+        state.SetTop(baseTop);
+    }
 
     public void Dispose()
     {

@@ -17,6 +17,7 @@ public sealed class LuaTable : LuaReference, ILuaTable
     {
         ThrowIfDisposed();
         var state = _env.LuaState;
+        LuaEnv.EnsureStack(state, 4);
         int baseTop = _env.BeginCall();
         _env.Helpers.PushGet();
         _env.Push(this);
@@ -37,6 +38,7 @@ public sealed class LuaTable : LuaReference, ILuaTable
     public void Set(object key, object? value)
     {
         ThrowIfDisposed();
+        LuaEnv.EnsureStack(_env.LuaState, 5);
         int baseTop = _env.BeginCall();
         _env.Helpers.PushSet();
         _env.Push(this);
@@ -50,6 +52,7 @@ public sealed class LuaTable : LuaReference, ILuaTable
     {
         ThrowIfDisposed();
         var state = _env.LuaState;
+        LuaEnv.EnsureStack(state, 4);
         int top = state.GetTop();
         _env.Push(this);
         var entries = new List<KeyValuePair<object, object?>>();

@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaBinding.Guards;
 
 namespace LuaBinding;
 
@@ -20,10 +21,10 @@ internal sealed class StateHelpers
     private readonly int _raise;
     private readonly int _messageHandler;
 
-    public StateHelpers(LuaEnv env, KeraLua.LuaFunction messageHandler)
+    public StateHelpers(KeraLua.Lua state, GuardScript guards)
     {
-        _state = env.Interpreter.State;
-        _state.PushCFunction(messageHandler);
+        _state = state;
+        guards.PushFunction("messageHandler");
         _messageHandler = _state.Ref(LuaRegistry.Index);
         _state.LoadString(Source, "helpers");
         _state.Call(0, 3);

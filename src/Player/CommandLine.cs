@@ -18,8 +18,9 @@ internal static class CommandLine
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
         var debugConsole = new Option<bool>("--debug-console") { Description = "Open the debug console (F1 or ` opens and closes it)" };
+        var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, debugConsole };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor, debugConsole };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -62,6 +63,7 @@ internal static class CommandLine
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
                 DebugConsole = result.GetValue(debugConsole),
+                WaitFor = result.GetValue(waitFor),
             });
         });
         return root;

@@ -14,6 +14,7 @@ internal sealed class PlayerHost
     public const int ExitEntryNotReached = 4;
 
     private readonly PlayerOptions _options;
+    private readonly StartupTimings _timings = new();
 
     public PlayerHost(PlayerOptions options)
     {
@@ -22,7 +23,8 @@ internal sealed class PlayerHost
 
     public int Run()
     {
-        if (LoadSettings() is not { } settings) return ExitBadSetup;
+        // the window takes longest to open, so the settings are read meanwhile and name it after
+        var settingsRead = Task.Run(LoadSettings);
         LogFileSink? logFile = null;
         if (_options.LogPath is not null)
         {
@@ -33,12 +35,16 @@ internal sealed class PlayerHost
                 return ExitBadSetup;
             }
         }
-        using (logFile) return Run(settings, logFile);
+        using (logFile) return Run(settingsRead, logFile);
     }
 
-    private int Run(PlayerSettings settings, LogFileSink? logFile)
+    private int Run(Task<PlayerSettings?> settingsRead, LogFileSink? logFile)
     {
+        // Multisampling is chosen when the window is made, so the window waits for the settings.
+        if (settingsRead.GetAwaiter().GetResult() is not { } settings) return ExitBadSetup;
+        _timings.Mark("settings");
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
+        _timings.Mark("window");
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
         {
@@ -56,9 +62,11 @@ internal sealed class PlayerHost
         var entry = new ScriptEntryCheck(runtime.Log);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
+        _timings.Mark("runtime");
         if (window is not null) InstallDebugConsole(runtime, settings);
         else if (_options.DebugConsole) runtime.Log.Warning("--debug-console: a headless run has no window to show the debug console in");
         if (!LoadFirstScene(runtime)) return ExitBadScene;
+        _timings.Mark("first scene");
         var screenshot = _options.ScreenshotPath is null ? null : new ScreenshotFile(_options.ScreenshotPath);
         RunFrames(runtime, window, screenshot);
         if (!ReportScreenshot(runtime, window, screenshot)) return ExitBadSetup;
@@ -146,6 +154,12 @@ internal sealed class PlayerHost
                 if (screenshot is not null && frame == _options.Frames - 1) window.Renderer.RequestScreenshot(screenshot.Partial);
             }
             runtime.Step();
+            if (frame == 0) _timings.Mark("first frame");
+            if (_options.WaitFor is not null && GameObject.Find(_options.WaitFor) is not null)
+            {
+                ReportShown(runtime, frame + 1);
+                break;
+            }
             if (window is null) Pace(pacer, frame + 1);
         }
         if (screenshot is not null && window is not null && window.Renderer.ScreenshotWritten is null)
@@ -153,6 +167,12 @@ internal sealed class PlayerHost
             window.Renderer.RequestScreenshot(screenshot.Partial);
             runtime.Step();
         }
+    }
+
+    private void ReportShown(Runtime runtime, int frames)
+    {
+        _timings.Mark($"until '{_options.WaitFor}' shown");
+        runtime.Log.Info($"Start-up: '{_options.WaitFor}' shown after {_timings.Total:0} ms, in frame {frames} ({_timings}; peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0} MB)");
     }
 
     /// <summary>Keeps a headless run at the frame rate a window would have, so timers behave alike.</summary>

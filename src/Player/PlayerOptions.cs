@@ -14,4 +14,6 @@ public sealed record PlayerOptions
     public string? LogPath { get; init; }
     public string? Scene { get; init; }
     public bool DebugConsole { get; init; }
+    /// <summary>Quit once an active object of this name has been drawn, and report the start-up timings.</summary>
+    public string? WaitFor { get; init; }
 }

@@ -1,4 +1,10 @@
+using Engine.Text;
+using LuaBinding;
 using Player;
+
+// Fonts and the Lua environment are made on workers while the command line is read and the window opens.
+_ = FontLibrary.PrepareSystemFonts();
+LuaEnv.PrepareShared();
 
 // Scene documents name the client's components; its assembly must be loaded before the first scene is read.
 _ = typeof(NV.App).Assembly;

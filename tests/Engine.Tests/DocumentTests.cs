@@ -74,6 +74,9 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "target": { "ref": 9 } } }] }] }""", "$.objects[0].components[0].fields.target", "no object or component with id 9")]
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "mode": "Third" } }] }] }""", "$.objects[0].components[0].fields.mode", "'Third' is not one of SampleMode")]
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "sprite": { "asset": "Assets/Game/a.png" } } }] }] }""", "$.objects[0].components[0].fields.sprite", "asset 'Assets/Game/a.png'")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "offset": [1, "x", 3] } }] }] }""", "$.objects[0].components[0].fields.offset[1]", "expected a number")]
+    [InlineData("""{ "objects": [{ "id": 1, "components": [{ "type": "Engine.Tests.Sample", "fields": { "targets": [{ "ref": 1 }, { "ref": 9 }] } }] }] }""", "$.objects[0].components[0].fields.targets[1]", "no object or component with id 9")]
+    [InlineData("""{ "objects": [{ "transform": { "positon": [0, 0] } }] }""", "$.objects[0].transform.positon", "unknown transform key 'positon'")]
     [InlineData("""{ "objects": [{ "nmae": "typo" }] }""", "$.objects[0].nmae", "unknown key 'nmae'")]
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.CapsuleCollider", "fields": { "direction": 3 } }] }] }""", "$.objects[0].components[0].fields.direction", "the axis is 0 (x), 1 (y) or 2 (z)")]
     [InlineData("""{ "objects": [{ "id": 1, "children": [{ "id": 1 }] }] }""", "$.objects[0].children[0].id", "id 1 is used twice")]
@@ -93,7 +96,8 @@ public sealed class DocumentTests : IDisposable
         _world.Dispose();
         using var world = new TestWorld(settings);
         Directory.CreateDirectory(Path.Combine(world.DataPath, "Scenes"));
-        File.WriteAllText(Path.Combine(world.DataPath, "Scenes/Good.scene"), """{ "objects": [{ "name": "Camera", "components": [{ "type": "Camera" }] }] }""");
+        File.WriteAllText(Path.Combine(world.DataPath, "Scenes/Good.scene"), """{ "objects": [{ "name": "Camera", "components": [{ "type": "Camera" }] }] }""",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         File.WriteAllText(Path.Combine(world.DataPath, "Scenes/Bad.scene"), """{ "objects": [{ "name": "x", "components": [{ "type": "Missing" }] }] }""");
         var survivor = new GameObject("Survivor");
         Object.DontDestroyOnLoad(survivor);

@@ -102,6 +102,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_child_destroyed_by_its_dying_parent_ends_once_and_the_parent_keeps_no_children()
+    {
+        var parent = new GameObject("p");
+        var first = new GameObject("first");
+        first.transform.SetParent(parent.transform);
+        var second = new GameObject("second");
+        second.transform.SetParent(parent.transform);
+        Add(first, "first");
+        Add(second, "second");
+        parent.AddComponent<DestroysFirstChildOnDestroy>();
+        Recorder.Journal.Clear();
+
+        Object.DestroyImmediate(parent);
+
+        Assert.Equal(["first.OnDisable", "second.OnDisable", "first.OnDestroy", "second.OnDestroy"], Recorder.Journal);
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Null(second.transform.parent);
+    }
+
+    [Fact]
     public void A_behaviour_that_never_woke_gets_no_destroy_callback()
     {
         var go = new GameObject("a");
@@ -158,6 +178,11 @@ public sealed class LifecycleTests : IDisposable
             go.AddComponent<Recorder>();
             Object.Destroy(go);
         }
+    }
+
+    private sealed class DestroysFirstChildOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => Object.DestroyImmediate(transform.GetChild(0)!.gameObject);
     }
 
     private sealed class Throwing : Behaviour

@@ -40,9 +40,16 @@ public sealed class FastInstanceMethodTests : IDisposable
     [InlineData("Self", true)]
     [InlineData("Count", true)]
     [InlineData("Describe", false)]
-    public void Plain_methods_are_closures_over_the_general_path(string member, bool fast)
+    public void Plain_methods_take_the_fast_path(string member, bool fast)
     {
-        var results = _env.DoString($"local ok, f = pcall(function() return m.{member} end) return ok and type(f) == 'function' and debug.getupvalue(f, 1) ~= nil", "chunk");
+        var results = _env.DoString($$"""
+            local ok, f = pcall(function() return m.{{member}} end)
+            if not ok or type(f) ~= 'function' then return false end
+            for i = 1, 20 do
+                local name = debug.getupvalue(f, i)
+                if name == nil or name == 'fast' then return name ~= nil end
+            end
+            """, "chunk");
 
         Assert.Equal(fast, results[0]);
     }
@@ -79,7 +86,7 @@ public sealed class FastInstanceMethodTests : IDisposable
     {
         var error = Assert.Throws<LuaScriptException>(() => _env.DoString("m:Fail('broken')", "chunk"));
 
-        Assert.Equal("broken", error.Message);
+        Assert.Equal("[string \"chunk\"]:1: broken", error.Message);
         Assert.IsType<InvalidOperationException>(error.InnerException);
         Assert.Equal(false, _env.DoString("return (pcall(m.Fail, m, 'again'))", "chunk")[0]);
     }

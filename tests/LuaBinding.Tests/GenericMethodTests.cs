@@ -55,7 +55,7 @@ public sealed class GenericMethodTests : IDisposable
     {
         var error = Assert.Throws<LuaScriptException>(() => _env.DoString("NV.Test.Picker.Refuse('x')", "chunk"));
 
-        Assert.Equal("refused x", error.Message);
+        Assert.Equal("[string \"chunk\"]:1: refused x", error.Message);
         Assert.IsType<InvalidOperationException>(error.InnerException);
     }
 }

@@ -33,7 +33,7 @@ public sealed class NamespaceTests : IDisposable
     {
         var error = Assert.Throws<LuaScriptException>(() => _env.DoString("NV.Test.Counter.Fail('refused')", "chunk"));
 
-        Assert.Equal("refused", error.Message);
+        Assert.Equal("[string \"chunk\"]:1: refused", error.Message);
         Assert.Equal("caught", _env.DoString("local ok = pcall(NV.Test.Counter.Fail, 'x') return ok and 'missed' or 'caught'", "chunk")[0]);
     }
 

@@ -16,7 +16,7 @@ internal sealed class ClientWorld : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("nv-client-").FullName;
     private readonly GameSource _game;
 
-    public ClientWorld()
+    public ClientWorld(double luaWatchdogSeconds = 10)
     {
         ResetStatics();
         _game = new GameSource(_directory);
@@ -25,7 +25,7 @@ internal sealed class ClientWorld : IDisposable
         {
             DataPath = _game.DataPath,
             PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"], secretKey = Convert.ToBase64String(_game.SecretKey) },
+            Settings = new PlayerSettings { scenes = ["Scenes/Main.scene"], secretKey = Convert.ToBase64String(_game.SecretKey), luaWatchdogSeconds = luaWatchdogSeconds },
             Clock = new VirtualClock(),
             Console = Console,
         });

@@ -29,6 +29,14 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public void Waiting_for_an_object_quits_after_the_frame_that_shows_it_and_reports_the_start_up()
+    {
+        var result = PlayerProcess.Run(false, "--data", Data(BootScene), "--save", Path.Combine(_root, "save"), "--headless", "--wait-for", "Main Camera");
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Matches(@"Start-up: 'Main Camera' shown after \d+ ms, in frame 1 \(process \d+ ms, settings \d+ ms, window \d+ ms, runtime \d+ ms, first scene \d+ ms, first frame \d+ ms", result.Output);
+    }
+
+    [Fact]
     public void A_windowed_run_writes_a_screenshot_of_the_boot_scene()
     {
         string shot = Path.Combine(_root, "shot.png");

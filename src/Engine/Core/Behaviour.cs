@@ -96,6 +96,7 @@ public abstract partial class Behaviour : Component
         IsEnabledNow = true;
         if (_started) Runtime.Current.Lifecycle.Register(this);
         else Runtime.Current.Lifecycle.QueueStart(this);
+        OnActiveAndEnabledChanged();
         Guard.Run(this, static b => b.OnEnable());
     }
 
@@ -104,6 +105,12 @@ public abstract partial class Behaviour : Component
         IsEnabledNow = false;
         Runtime.Current.Lifecycle.Unregister(this);
         _tasks?.StopAll();
+        OnActiveAndEnabledChanged();
         Guard.Run(this, static b => b.OnDisable());
+    }
+
+    /// <summary>For engine components whose presence others cache: called as the behaviour starts or stops taking part.</summary>
+    internal virtual void OnActiveAndEnabledChanged()
+    {
     }
 }

@@ -93,7 +93,10 @@ public sealed partial class GameObject : Object
             component.MarkDestroyed();
         }
         foreach (var child in transform.Children.ToArray())
-            child.gameObject.DestroyTree();
+        {
+            if (child.IsAlive) child.gameObject.DestroyTree();
+        }
+        transform.ReleaseChildren();
         transform.DetachFromParent();
         RootScene?.RemoveRoot(this);
         MarkDestroyed();

@@ -127,6 +127,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnTransformChanged()
     {
+        UI.CanvasRegistry.Changed();
         if (Runtime.IsRunning) Runtime.Current.Canvases.Layout.Changed(this, parent);
         LayoutChanged?.Invoke(this);
     }
@@ -134,6 +135,7 @@ public sealed class RectTransform : Transform
     /// <summary>Both the group the rectangle left and the one it joined lay out again.</summary>
     protected override void OnParentChanged()
     {
+        UI.CanvasRegistry.Changed();
         if (Runtime.IsRunning)
         {
             Runtime.Current.Canvases.Layout.Changed(this, _layoutParent);
@@ -142,4 +144,6 @@ public sealed class RectTransform : Transform
         _layoutParent = parent;
         LayoutChanged?.Invoke(this);
     }
+
+    protected override void OnChildrenReordered() => UI.CanvasRegistry.Changed();
 }

@@ -178,13 +178,19 @@ public class Transform : Component
     internal void DetachFromParent()
     {
         if (parent is null) return;
-        var siblings = parent._children;
-        // the newest child is the one most often taken out again (pools, rebuilt lists)
-        int index = siblings.Count > 0 && siblings[^1] == this ? siblings.Count - 1 : siblings.IndexOf(this);
-        if (index >= 0) siblings.RemoveAt(index);
-        parent.OnChildrenReordered();
+        // a parent being destroyed lets go of all its children at once (ReleaseChildren)
+        if (parent.IsAlive)
+        {
+            var siblings = parent._children;
+            // the newest child is the one most often taken out again (pools, rebuilt lists)
+            int index = siblings.Count > 0 && siblings[^1] == this ? siblings.Count - 1 : siblings.IndexOf(this);
+            if (index >= 0) siblings.RemoveAt(index);
+            parent.OnChildrenReordered();
+        }
         parent = null;
     }
+
+    internal void ReleaseChildren() => _children.Clear();
 
     /// <summary>Copies pose and children from the plain transform this one replaces.</summary>
     internal void TakeOver(Transform previous)

@@ -36,6 +36,7 @@ public sealed class ComponentRegistry
 
     private List<Type> Lookup(string name)
     {
+        if (IsFullName(name)) return FindFullName(name);
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (_discovered is null || assemblies.Length != _discoveredAssemblyCount)
         {
@@ -44,6 +45,24 @@ public sealed class ComponentRegistry
         }
         return _discovered.TryGetValue(name, out var found) ? found : [];
     }
+
+    /// <summary>Short names have no dot; a dotted name can only be a full name, which each assembly finds without a scan of its types.</summary>
+    private static bool IsFullName(string name) =>
+        name.Contains('.') && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '_');
+
+    private static List<Type> FindFullName(string name)
+    {
+        var found = new List<Type>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            if (assembly.GetType(name, throwOnError: false) is { } type && IsDocumentComponent(type) && !found.Contains(type)) found.Add(type);
+        }
+        return found;
+    }
+
+    private static bool IsDocumentComponent(Type type) =>
+        !type.IsAbstract && typeof(Component).IsAssignableFrom(type) && !typeof(Transform).IsAssignableFrom(type);
 
     private static Dictionary<string, List<Type>> Discover(System.Reflection.Assembly[] assemblies)
     {
@@ -62,7 +81,7 @@ public sealed class ComponentRegistry
             }
             foreach (var type in types)
             {
-                if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type)) continue;
+                if (!IsDocumentComponent(type)) continue;
                 Add(byName, type.FullName!, type);
                 if (type.Name != type.FullName) Add(byName, type.Name, type);
             }

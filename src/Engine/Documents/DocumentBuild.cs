@@ -5,28 +5,31 @@ namespace Engine;
 /// <summary>The state of reading one document: the objects made so far and the references still to resolve.</summary>
 internal sealed class DocumentBuild
 {
-    private static readonly HashSet<string> s_objectKeys = ["id", "name", "active", "layer", "tag", "transform", "components", "children"];
-    private static readonly HashSet<string> s_componentKeys = ["type", "id", "fields"];
+    private static readonly KeySet s_objectKeys = new("id", "name", "active", "layer", "tag", "transform", "components", "children");
+    private static readonly KeySet s_componentKeys = new("type", "id", "fields");
 
     private readonly string _documentPath;
     private readonly ComponentRegistry _registry;
     private readonly FieldValueReader _values;
+    private readonly TransformReader _transforms;
     private readonly Dictionary<long, Object> _byId = new();
     private readonly List<PendingReference> _references = new();
     private readonly List<GameObject> _created = new();
+    private readonly List<(string Name, Type Type)> _types = new();
 
     public DocumentBuild(string documentPath, ComponentRegistry registry, IAssetResolver? assets)
     {
         _documentPath = documentPath;
         _registry = registry;
         _values = new FieldValueReader(documentPath, assets, _references);
+        _transforms = new TransformReader(_values);
     }
 
     public GameObject CreateObject(JsonElement element, string path, GameObject? parent, Scene? scene)
     {
         if (element.ValueKind != JsonValueKind.Object) throw Fault(path, "an object entry must be a JSON object");
         CheckKeys(element, path, s_objectKeys);
-        string name = element.TryGetProperty("name", out var n) ? _values.ReadString(n, $"{path}.name") : "GameObject";
+        string name = element.TryGetProperty("name", out var n) ? _values.ReadString(n, new JsonPath(path, "name")) : "GameObject";
         bool isRect = element.TryGetProperty("transform", out var transform) && TransformReader.IsRect(transform);
 
         var go = new GameObject(name, parent is null ? scene : null, isRect, constructing: true);
@@ -34,14 +37,21 @@ internal sealed class DocumentBuild
         else go.transform.SetParent(parent.transform, false);
         Register(element, path, go);
 
-        if (element.TryGetProperty("active", out var active)) go.SetActive(_values.ReadBool(active, $"{path}.active"));
-        if (element.TryGetProperty("layer", out var layer)) go.layer = (int)_values.ReadNumber(layer, $"{path}.layer");
-        if (element.TryGetProperty("tag", out var tag)) go.tag = _values.ReadString(tag, $"{path}.tag");
-        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("transform", out transform))
-            new TransformReader(_values).Apply(transform, $"{path}.transform", go.transform);
+        if (element.TryGetProperty("active", out var active)) go.SetActive(_values.ReadBool(active, new JsonPath(path, "active")));
+        if (element.TryGetProperty("layer", out var layer)) go.layer = (int)_values.ReadNumber(layer, new JsonPath(path, "layer"));
+        if (element.TryGetProperty("tag", out var tag)) go.tag = _values.ReadString(tag, new JsonPath(path, "tag"));
+        if (element.TryGetProperty("transform", out transform)) _transforms.Apply(transform, $"{path}.transform", go.transform);
 
-        ForEach(element, "components", path, (item, itemPath) => AddComponent(item, itemPath, go));
-        ForEach(element, "children", path, (item, itemPath) => CreateObject(item, itemPath, go, null));
+        if (List(element, "components", path) is { } components)
+        {
+            int index = 0;
+            foreach (var item in components.EnumerateArray()) AddComponent(item, $"{path}.components[{index++}]", go);
+        }
+        if (List(element, "children", path) is { } children)
+        {
+            int index = 0;
+            foreach (var item in children.EnumerateArray()) CreateObject(item, $"{path}.children[{index++}]", go, null);
+        }
         return go;
     }
 
@@ -50,7 +60,7 @@ internal sealed class DocumentBuild
         foreach (var reference in _references)
         {
             if (!_byId.TryGetValue(reference.Id, out var target))
-                throw Fault(reference.JsonPath, $"no object or component with id {reference.Id} in this document");
+                throw Fault(reference.JsonPath.ToString(), $"no object or component with id {reference.Id} in this document");
             reference.Assign(Adapt(target, reference));
         }
     }
@@ -71,7 +81,7 @@ internal sealed class DocumentBuild
         var go = target as GameObject ?? (target as Component)?.gameObject;
         if (wanted == typeof(GameObject) && go is not null) return go;
         if (go?.GetComponent(wanted) is { } component) return component;
-        throw Fault(reference.JsonPath, $"id {reference.Id} is {target.GetType().Name} '{target.name}', which has no {wanted.Name}");
+        throw Fault(reference.JsonPath.ToString(), $"id {reference.Id} is {target.GetType().Name} '{target.name}', which has no {wanted.Name}");
     }
 
     private void AddComponent(JsonElement element, string path, GameObject go)
@@ -79,36 +89,46 @@ internal sealed class DocumentBuild
         if (element.ValueKind != JsonValueKind.Object) throw Fault(path, "a component entry must be a JSON object");
         CheckKeys(element, path, s_componentKeys);
         if (!element.TryGetProperty("type", out var typeElement)) throw Fault(path, "a component needs a \"type\"");
-        string typeName = _values.ReadString(typeElement, $"{path}.type");
-        if (!_registry.TryResolve(typeName, out var type, out var error)) throw Fault($"{path}.type", error);
-
-        var component = go.AddComponent(type);
+        var component = go.AddComponent(ResolveType(typeElement, new JsonPath(path, "type")));
         Register(element, path, component);
         if (!element.TryGetProperty("fields", out var fields)) return;
         if (fields.ValueKind != JsonValueKind.Object) throw Fault($"{path}.fields", "fields must be a JSON object");
         _values.ReadMembers(fields, $"{path}.fields", component);
     }
 
+    /// <summary>A document names few types many times: each is resolved once and then matched without decoding the name.</summary>
+    private Type ResolveType(JsonElement typeElement, JsonPath path)
+    {
+        foreach (var (name, known) in _types)
+        {
+            if (typeElement.ValueEquals(name)) return known;
+        }
+        string typeName = _values.ReadString(typeElement, path);
+        if (!_registry.TryResolve(typeName, out var type, out var error)) throw Fault(path.ToString(), error);
+        _types.Add((typeName, type));
+        return type;
+    }
+
     private void Register(JsonElement element, string path, Object target)
     {
         if (!element.TryGetProperty("id", out var idElement)) return;
-        long id = (long)_values.ReadNumber(idElement, $"{path}.id");
-        if (!_byId.TryAdd(id, target)) throw Fault($"{path}.id", $"id {id} is used twice");
+        var idPath = new JsonPath(path, "id");
+        long id = (long)_values.ReadNumber(idElement, idPath);
+        if (!_byId.TryAdd(id, target)) throw Fault(idPath.ToString(), $"id {id} is used twice");
     }
 
-    private void ForEach(JsonElement element, string key, string path, Action<JsonElement, string> visit)
+    private JsonElement? List(JsonElement element, string key, string path)
     {
-        if (!element.TryGetProperty(key, out var list)) return;
+        if (!element.TryGetProperty(key, out var list)) return null;
         if (list.ValueKind != JsonValueKind.Array) throw Fault($"{path}.{key}", $"{key} must be a JSON array");
-        int index = 0;
-        foreach (var item in list.EnumerateArray()) visit(item, $"{path}.{key}[{index++}]");
+        return list;
     }
 
-    private void CheckKeys(JsonElement element, string path, HashSet<string> allowed)
+    private void CheckKeys(JsonElement element, string path, KeySet allowed)
     {
         foreach (var property in element.EnumerateObject())
         {
-            if (!allowed.Contains(property.Name)) throw Fault($"{path}.{property.Name}", $"unknown key '{property.Name}'");
+            if (!allowed.Contains(property)) throw Fault($"{path}.{property.Name}", $"unknown key '{property.Name}'");
         }
     }
 
@@ -116,4 +136,4 @@ internal sealed class DocumentBuild
 }
 
 /// <summary>A reference by id found while reading, assigned once every object exists.</summary>
-internal sealed record PendingReference(long Id, Type TargetType, string JsonPath, Action<object> Assign);
+internal sealed record PendingReference(long Id, Type TargetType, JsonPath JsonPath, Action<object> Assign);

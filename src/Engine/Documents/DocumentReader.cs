@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -19,17 +20,26 @@ public sealed class DocumentReader
         _assets = assets;
     }
 
+    private static readonly JsonDocumentOptions s_options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>Reads a scene document's top-level objects into <paramref name="scene"/>.</summary>
     public IReadOnlyList<GameObject> ReadScene(string json, string documentPath, Scene scene) =>
-        Read(json, documentPath, scene, template: false);
+        ReadScene(Encoding.UTF8.GetBytes(json), documentPath, scene);
+
+    /// <summary>Reads a scene document from its UTF-8 bytes, as stored, without decoding it to text first.</summary>
+    public IReadOnlyList<GameObject> ReadScene(ReadOnlyMemory<byte> utf8, string documentPath, Scene scene) =>
+        Read(utf8, documentPath, scene, template: false);
 
     /// <summary>Reads a template document: one top-level object that belongs to no scene and never wakes.</summary>
     public GameObject ReadTemplate(string json, string documentPath) =>
-        Read(json, documentPath, null, template: true)[0];
+        ReadTemplate(Encoding.UTF8.GetBytes(json), documentPath);
 
-    private IReadOnlyList<GameObject> Read(string json, string documentPath, Scene? scene, bool template)
+    public GameObject ReadTemplate(ReadOnlyMemory<byte> utf8, string documentPath) =>
+        Read(utf8, documentPath, null, template: true)[0];
+
+    private IReadOnlyList<GameObject> Read(ReadOnlyMemory<byte> utf8, string documentPath, Scene? scene, bool template)
     {
-        using var document = Parse(json, documentPath);
+        using var document = Parse(utf8, documentPath);
         var build = new DocumentBuild(documentPath, _registry, _assets);
         try
         {
@@ -48,11 +58,12 @@ public sealed class DocumentReader
         }
     }
 
-    private static JsonDocument Parse(string json, string documentPath)
+    private static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string documentPath)
     {
+        if (utf8.Span.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
         try
         {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(utf8, s_options);
         }
         catch (JsonException malformed)
         {

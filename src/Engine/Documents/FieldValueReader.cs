@@ -12,6 +12,8 @@ namespace Engine;
 /// </summary>
 internal sealed class FieldValueReader
 {
+    private static readonly Action<object> s_noReference = _ => { };
+
     private readonly string _documentPath;
     private readonly IAssetResolver? _assets;
     private readonly List<PendingReference> _references;
@@ -28,16 +30,16 @@ internal sealed class FieldValueReader
         var members = SerializedMembers.Of(target.GetType());
         foreach (var property in fields.EnumerateObject())
         {
-            string memberPath = $"{path}.{property.Name}";
+            var memberPath = new JsonPath(path, property.Name);
             if (!members.TryGetValue(property.Name, out var member))
                 throw Fault(memberPath, $"{target.GetType().Name} has no field '{property.Name}'");
-            var value = ReadValue(property.Value, member.Type, memberPath, resolved => Assign(member, target, resolved, memberPath));
-            if (!IsReference(property.Value)) Assign(member, target, value, memberPath);
+            if (IsReference(property.Value)) QueueMemberReference(property.Value, memberPath, member, target);
+            else Assign(member, target, ReadValue(property.Value, member.Type, memberPath, s_noReference), memberPath);
         }
     }
 
     /// <summary>A property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
-    private void Assign(SerializedMember member, object target, object? value, string path)
+    private void Assign(SerializedMember member, object target, object? value, JsonPath path)
     {
         try
         {
@@ -50,7 +52,7 @@ internal sealed class FieldValueReader
     }
 
     /// <summary>Reads a value; a reference by id is handed to <paramref name="assignLater"/> once resolved.</summary>
-    public object? ReadValue(JsonElement element, Type type, string path, Action<object> assignLater)
+    public object? ReadValue(JsonElement element, Type type, JsonPath path, Action<object> assignLater)
     {
         if (element.ValueKind == JsonValueKind.Null)
         {
@@ -64,6 +66,7 @@ internal sealed class FieldValueReader
         if (type == typeof(string)) return ReadString(element, path);
         if (type == typeof(bool)) return ReadBool(element, path);
         if (type.IsEnum) return ReadEnum(element, type, path);
+        if (type == typeof(float)) return (float)ReadNumber(element, path);
         if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(ReadNumber(element, path), type, CultureInfo.InvariantCulture);
         if (type == typeof(Vector2)) return ReadFloats(element, path, 2, 2) is var v2 ? new Vector2(v2[0], v2[1]) : default;
         if (type == typeof(Vector3)) return ReadFloats(element, path, 2, 3) is var v3 ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0) : default;
@@ -72,46 +75,50 @@ internal sealed class FieldValueReader
         if (type == typeof(UI.RectOffset)) return ReadFloats(element, path, 4, 4) is var o ? new UI.RectOffset(Pixels(o[0]), Pixels(o[1]), Pixels(o[2]), Pixels(o[3])) : null;
         if (type == typeof(Quaternion)) return ReadRotation(element, path);
         if (type == typeof(Color)) return ReadColor(element, path);
-        if (type.IsArray) return ReadArray(element, type.GetElementType()!, path);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(element, type, path);
+        if (type.IsArray) return ReadArray(element, type.GetElementType()!, path.ToString());
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(element, type, path.ToString());
         if (typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} is given as {{\"ref\": id}} or {{\"asset\": \"path\"}}");
-        return ReadPlainObject(element, type, path);
+        return ReadPlainObject(element, type, path.ToString());
     }
 
-    public string ReadString(JsonElement element, string path) =>
+    public string ReadString(JsonElement element, JsonPath path) =>
         element.ValueKind == JsonValueKind.String ? element.GetString()! : throw Fault(path, $"expected a string, found {Describe(element)}");
 
-    public bool ReadBool(JsonElement element, string path) => element.ValueKind switch
+    public bool ReadBool(JsonElement element, JsonPath path) => element.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Fault(path, $"expected true or false, found {Describe(element)}"),
     };
 
-    public double ReadNumber(JsonElement element, string path) =>
+    public double ReadNumber(JsonElement element, JsonPath path) =>
         element.ValueKind == JsonValueKind.Number ? element.GetDouble() : throw Fault(path, $"expected a number, found {Describe(element)}");
 
-    public DocumentException Fault(string path, string detail) => new(_documentPath, path, detail);
+    public DocumentException Fault(JsonPath path, string detail) => new(_documentPath, path.ToString(), detail);
 
     private static bool IsReference(JsonElement element) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
 
-    private object? QueueReference(JsonElement element, Type type, string path, Action<object> assignLater)
+    private void QueueMemberReference(JsonElement element, JsonPath path, SerializedMember member, object target) =>
+        ReadValue(element, member.Type, path, resolved => Assign(member, target, resolved, path));
+
+    private object? QueueReference(JsonElement element, Type type, JsonPath path, Action<object> assignLater)
     {
         if (!typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} cannot hold a reference");
-        long id = (long)ReadNumber(element.GetProperty("ref"), $"{path}.ref");
+        var idElement = element.GetProperty("ref");
+        long id = (long)(idElement.ValueKind == JsonValueKind.Number ? idElement.GetDouble() : ReadNumber(idElement, new JsonPath(path.ToString(), "ref")));
         _references.Add(new PendingReference(id, type, path, assignLater));
         return null;
     }
 
-    private object ResolveAsset(JsonElement asset, Type type, string path)
+    private object ResolveAsset(JsonElement asset, Type type, JsonPath path)
     {
-        string assetPath = ReadString(asset, $"{path}.asset");
+        string assetPath = ReadString(asset, new JsonPath(path.ToString(), "asset"));
         if (_assets is null) throw Fault(path, $"asset '{assetPath}' cannot be loaded here: no asset source is set");
         return _assets.Resolve(assetPath, type) ?? throw Fault(path, $"missing asset '{assetPath}' ({type.Name})");
     }
 
-    private object ReadEnum(JsonElement element, Type type, string path)
+    private object ReadEnum(JsonElement element, Type type, JsonPath path)
     {
         if (element.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, element.GetInt64());
         string name = ReadString(element, path);
@@ -123,23 +130,27 @@ internal sealed class FieldValueReader
     /// <summary>A padding in whole units, kept to a sane range whatever the document says.</summary>
     private static int Pixels(float value) => (int)Math.Clamp(value, -100_000f, 100_000f);
 
-    private float[] ReadFloats(JsonElement element, string path, int min, int max)
+    private float[] ReadFloats(JsonElement element, JsonPath path, int min, int max)
     {
         if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() < min || element.GetArrayLength() > max)
             throw Fault(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
         var values = new float[element.GetArrayLength()];
         int i = 0;
-        foreach (var item in element.EnumerateArray()) values[i] = (float)ReadNumber(item, $"{path}[{i++}]");
+        foreach (var item in element.EnumerateArray())
+        {
+            values[i] = (float)(item.ValueKind == JsonValueKind.Number ? item.GetDouble() : ReadNumber(item, new JsonPath(path.ToString(), i)));
+            i++;
+        }
         return values;
     }
 
-    private Quaternion ReadRotation(JsonElement element, string path)
+    private Quaternion ReadRotation(JsonElement element, JsonPath path)
     {
         var values = ReadFloats(element, path, 3, 4);
         return values.Length == 3 ? Quaternion.Euler(values[0], values[1], values[2]) : new Quaternion(values[0], values[1], values[2], values[3]);
     }
 
-    private Color ReadColor(JsonElement element, string path)
+    private Color ReadColor(JsonElement element, JsonPath path)
     {
         if (element.ValueKind == JsonValueKind.String)
         {
@@ -152,47 +163,34 @@ internal sealed class FieldValueReader
 
     private Array ReadArray(JsonElement element, Type elementType, string path)
     {
-        var items = ReadItems(element, elementType, path);
-        var array = Array.CreateInstance(elementType, items.Count);
-        for (int i = 0; i < items.Count; i++)
+        CheckArray(element, path);
+        var array = Array.CreateInstance(elementType, element.GetArrayLength());
+        int i = 0;
+        foreach (var item in element.EnumerateArray())
         {
-            int index = i;
-            array.SetValue(items[i], i);
-            RetargetReference(element, index, path, resolved => array.SetValue(resolved, index));
+            int index = i++;
+            array.SetValue(ReadValue(item, elementType, new JsonPath(path, index), resolved => array.SetValue(resolved, index)), index);
         }
         return array;
     }
 
     private IList ReadList(JsonElement element, Type listType, string path)
     {
+        CheckArray(element, path);
         var list = (IList)Activator.CreateInstance(listType)!;
-        var items = ReadItems(element, listType.GetGenericArguments()[0], path);
-        for (int i = 0; i < items.Count; i++)
+        var elementType = listType.GetGenericArguments()[0];
+        int i = 0;
+        foreach (var item in element.EnumerateArray())
         {
-            int index = i;
-            list.Add(items[i]);
-            RetargetReference(element, index, path, resolved => list[index] = resolved);
+            int index = i++;
+            list.Add(ReadValue(item, elementType, new JsonPath(path, index), resolved => list[index] = resolved));
         }
         return list;
     }
 
-    private List<object?> ReadItems(JsonElement element, Type elementType, string path)
+    private void CheckArray(JsonElement element, string path)
     {
         if (element.ValueKind != JsonValueKind.Array) throw Fault(path, $"expected an array, found {Describe(element)}");
-        var items = new List<object?>();
-        int i = 0;
-        foreach (var item in element.EnumerateArray())
-            items.Add(ReadValue(item, elementType, $"{path}[{i++}]", _ => { }));
-        return items;
-    }
-
-    /// <summary>Points the reference queued for an array item at the collection slot instead of nowhere.</summary>
-    private void RetargetReference(JsonElement array, int index, string path, Action<object> assign)
-    {
-        if (!IsReference(array[index])) return;
-        string itemPath = $"{path}[{index}]";
-        int at = _references.FindLastIndex(r => r.JsonPath == itemPath);
-        _references[at] = _references[at] with { Assign = assign };
     }
 
     private object ReadPlainObject(JsonElement element, Type type, string path)

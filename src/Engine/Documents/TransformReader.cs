@@ -6,7 +6,9 @@ namespace Engine;
 internal sealed class TransformReader
 {
     private static readonly string[] s_rectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition"];
-    private static readonly HashSet<string> s_keys = ["position", "rotation", "scale", .. s_rectKeys];
+    private static readonly KeySet s_keys = new(["position", "rotation", "scale", .. s_rectKeys]);
+
+    private static readonly Action<object> s_noReference = _ => { };
 
     private readonly FieldValueReader _values;
 
@@ -15,26 +17,33 @@ internal sealed class TransformReader
         _values = values;
     }
 
-    public static bool IsRect(JsonElement transform) =>
-        transform.ValueKind == JsonValueKind.Object && s_rectKeys.Any(k => transform.TryGetProperty(k, out _));
+    public static bool IsRect(JsonElement transform)
+    {
+        if (transform.ValueKind != JsonValueKind.Object) return false;
+        foreach (string key in s_rectKeys)
+        {
+            if (transform.TryGetProperty(key, out _)) return true;
+        }
+        return false;
+    }
 
     public void Apply(JsonElement element, string path, Transform transform)
     {
         if (element.ValueKind != JsonValueKind.Object) throw _values.Fault(path, "transform must be a JSON object");
         foreach (var property in element.EnumerateObject())
         {
-            if (!s_keys.Contains(property.Name)) throw _values.Fault($"{path}.{property.Name}", $"unknown transform key '{property.Name}'");
+            if (!s_keys.Contains(property)) throw _values.Fault(new JsonPath(path, property.Name), $"unknown transform key '{property.Name}'");
         }
-        if (element.TryGetProperty("position", out var position)) transform.localPosition = Read<Vector3>(position, $"{path}.position");
-        if (element.TryGetProperty("rotation", out var rotation)) transform.localRotation = Read<Quaternion>(rotation, $"{path}.rotation");
-        if (element.TryGetProperty("scale", out var scale)) transform.localScale = Read<Vector3>(scale, $"{path}.scale");
+        if (element.TryGetProperty("position", out var position)) transform.localPosition = Read<Vector3>(position, new JsonPath(path, "position"));
+        if (element.TryGetProperty("rotation", out var rotation)) transform.localRotation = Read<Quaternion>(rotation, new JsonPath(path, "rotation"));
+        if (element.TryGetProperty("scale", out var scale)) transform.localScale = Read<Vector3>(scale, new JsonPath(path, "scale"));
         if (transform is not RectTransform rect) return;
-        if (element.TryGetProperty("anchorMin", out var anchorMin)) rect.anchorMin = Read<Vector2>(anchorMin, $"{path}.anchorMin");
-        if (element.TryGetProperty("anchorMax", out var anchorMax)) rect.anchorMax = Read<Vector2>(anchorMax, $"{path}.anchorMax");
-        if (element.TryGetProperty("pivot", out var pivot)) rect.pivot = Read<Vector2>(pivot, $"{path}.pivot");
-        if (element.TryGetProperty("sizeDelta", out var size)) rect.sizeDelta = Read<Vector2>(size, $"{path}.sizeDelta");
-        if (element.TryGetProperty("anchoredPosition", out var anchored)) rect.anchoredPosition = Read<Vector2>(anchored, $"{path}.anchoredPosition");
+        if (element.TryGetProperty("anchorMin", out var anchorMin)) rect.anchorMin = Read<Vector2>(anchorMin, new JsonPath(path, "anchorMin"));
+        if (element.TryGetProperty("anchorMax", out var anchorMax)) rect.anchorMax = Read<Vector2>(anchorMax, new JsonPath(path, "anchorMax"));
+        if (element.TryGetProperty("pivot", out var pivot)) rect.pivot = Read<Vector2>(pivot, new JsonPath(path, "pivot"));
+        if (element.TryGetProperty("sizeDelta", out var size)) rect.sizeDelta = Read<Vector2>(size, new JsonPath(path, "sizeDelta"));
+        if (element.TryGetProperty("anchoredPosition", out var anchored)) rect.anchoredPosition = Read<Vector2>(anchored, new JsonPath(path, "anchoredPosition"));
     }
 
-    private T Read<T>(JsonElement element, string path) => (T)_values.ReadValue(element, typeof(T), path, _ => { })!;
+    private T Read<T>(JsonElement element, JsonPath path) => (T)_values.ReadValue(element, typeof(T), path, s_noReference)!;
 }

@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// The build settings shipped next to the packaged data as "player.json": product, company,
-/// version, the scene build list and the keys the bundle builder used.
+/// version, the scene build list, the keys the bundle builder used and the scripts' watchdog limit.
 /// </summary>
 public sealed record PlayerSettings
 {
@@ -24,13 +24,8 @@ public sealed record PlayerSettings
     public bool debugConsole { get; init; } = true;
     /// <summary>PEM of the public key that remote version lists are signed with.</summary>
     public string? versionListPublicKey { get; init; }
-
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
+    /// <summary>Seconds one call into the game's Lua may run before it is stopped with a Lua error; 0 turns the watchdog off.</summary>
+    public double luaWatchdogSeconds { get; init; } = 10;
 
     /// <summary>Reads the settings of a packaged data directory; a missing or broken file throws naming the path.</summary>
     public static PlayerSettings Load(string dataDirectory)
@@ -39,7 +34,7 @@ public sealed record PlayerSettings
         if (!File.Exists(path)) throw new FileNotFoundException($"Player settings not found: {path}", path);
         try
         {
-            return JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(path), s_json)
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PlayerSettingsJson.Default.PlayerSettings)
                 ?? throw new InvalidDataException($"{path}: the settings are empty");
         }
         catch (JsonException malformed)
@@ -49,5 +44,12 @@ public sealed record PlayerSettings
     }
 
     public void Save(string dataDirectory) =>
-        AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, s_json));
+        AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, PlayerSettingsJson.Default.PlayerSettings));
+}
+
+/// <summary>The settings' serializer made at build time: the reflective one costs the start-up a noticeable pause.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(PlayerSettings))]
+internal sealed partial class PlayerSettingsJson : JsonSerializerContext
+{
 }

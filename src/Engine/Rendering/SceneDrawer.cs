@@ -22,9 +22,11 @@ internal sealed class SceneDrawer
 
         device.BeginTarget(null, null);
         var screen = Matrix4x4.CreateOrthographicOffCenter(0, device.ScreenWidth, 0, device.ScreenHeight, -10000, 10000);
-        foreach (var canvas in runtime.Canvases.InDrawingOrder)
+        // Indexed loops: an enumerator taken through the list interfaces would be allocated every frame.
+        var canvases = runtime.Canvases.InDrawingOrder;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) DrawCanvas(canvas, device, screen);
+            if (canvases[i].renderMode == RenderMode.ScreenSpaceOverlay) DrawCanvas(canvases[i], device, screen);
         }
         device.EndTarget();
     }
@@ -51,8 +53,10 @@ internal sealed class SceneDrawer
     private static void DrawCanvas(Canvas canvas, IGraphicsDevice device, Matrix4x4 projection)
     {
         var batch = canvas.Batch;
-        foreach (var part in batch.Parts)
+        var parts = batch.Parts;
+        for (int i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             device.Draw(new DrawCall
             {
                 Vertices = batch.Vertices,

@@ -38,6 +38,17 @@ public sealed class Scene
         go.RootScene = null;
     }
 
+    /// <summary>
+    /// Empties the root list and returns what it held, for destroying a whole scene without
+    /// searching the list once per object. The objects still report this scene until they go.
+    /// </summary>
+    internal GameObject[] TakeRoots()
+    {
+        var roots = _roots.ToArray();
+        _roots.Clear();
+        return roots;
+    }
+
     internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)

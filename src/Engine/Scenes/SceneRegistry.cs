@@ -97,12 +97,12 @@ public sealed class SceneRegistry
         return index >= 0 ? index : throw new ArgumentException($"Scene '{sceneName}' is not in the build list", nameof(sceneName));
     }
 
-    private string ReadDocument(int buildIndex)
+    private byte[] ReadDocument(int buildIndex)
     {
         string file = BuildList.FileOf(buildIndex);
         try
         {
-            return File.ReadAllText(file);
+            return File.ReadAllBytes(file);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -114,15 +114,15 @@ public sealed class SceneRegistry
     /// Builds the new scene asleep first, so a faulty document leaves the current scenes alone;
     /// then destroys what does not survive loads and wakes the new objects.
     /// </summary>
-    private Scene Load(int buildIndex, string json)
+    private Scene Load(int buildIndex, byte[] document)
     {
         string path = BuildList.PathOf(buildIndex);
         var scene = new Scene(BuildList.NameOf(path), buildIndex, path);
-        var roots = _runtime.Documents.ReadScene(json, BuildList.FileOf(buildIndex), scene);
+        var roots = _runtime.Documents.ReadScene(document, BuildList.FileOf(buildIndex), scene);
 
         foreach (var old in _loaded)
         {
-            foreach (var root in old.Roots.ToArray())
+            foreach (var root in old.TakeRoots())
             {
                 if ((root.hideFlags & HideFlags.DontSave) != 0) MoveToPersistent(root);
                 else Object.DestroyImmediate(root);

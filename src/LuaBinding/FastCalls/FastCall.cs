@@ -4,45 +4,44 @@ namespace LuaBinding.FastCalls;
 internal sealed record FastOverload(Type[] Parameters, Func<KeraLua.Lua, object?, int> Body);
 
 /// <summary>
-/// The shared body of every fast C function: check <c>self</c> and the arguments, call, or defer to the
-/// general path, which is the closure's first upvalue. Instance closures hold the metatable of their
-/// type as the second upvalue.
+/// The shared body of every fast C function: check <c>self</c> and the arguments and call, returning a
+/// failure or the request to take the general path to the Lua-side guard instead of raising. Instance
+/// closures hold the metatable of their type as their upvalue.
 /// </summary>
-internal sealed class FastCall(LuaEnv env, HostObjects? hostObjects, string displayName, Type? selfType, FastOverload[] overloads)
+internal sealed class FastCall(LuaEnv env, string displayName, Type? selfType, FastOverload[] overloads)
 {
+    private readonly KeraLua.Lua _main = env.HostObjects.MainState;
+
     private int FirstArgument => selfType == null ? 1 : 2;
 
     public int Run(IntPtr statePointer)
     {
-        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        // most calls come from the main thread, whose wrapper needs no look-up
+        var state = statePointer == _main.Handle ? _main : KeraLua.Lua.FromIntPtr(statePointer);
         object? target = null;
         if (selfType != null && !TryReadSelf(state, out target))
-            return Raise(state, $"{displayName} needs an instance of {selfType.FullName} as self (call it with ':')");
+            return env.Failures.Fail(state, $"{displayName} needs an instance of {selfType.FullName} as self (call it with ':')");
         if (Matching(state) is not { } overload)
-            return CallGeneralPath(state);
-        Exception failure;
+            return env.Failures.Defer(state);
         try
         {
             return overload.Body(state, target);
         }
         catch (Exception e)
         {
-            failure = e;
+            return env.Failures.Fail(state, e);
         }
-        // Raised outside the handler, as the general path raises host exceptions: the error
-        // object is the exception itself, so the environment reports its message.
-        return Raise(state, failure);
     }
 
     private bool TryReadSelf(KeraLua.Lua state, out object? target)
     {
         if (HasTypeMetatable(state))
         {
-            target = hostObjects!.Read(state, 1);
+            target = env.HostObjects.Raw(state, 1);
             return true;
         }
         // instances of derived types have metatables of their own
-        target = state.Type(1) == KeraLua.LuaType.UserData ? env.ReadValue(1) : null;
+        target = state.Type(1) == KeraLua.LuaType.UserData ? env.ReadValue(state, 1) : null;
         return selfType!.IsInstanceOfType(target);
     }
 
@@ -50,13 +49,16 @@ internal sealed class FastCall(LuaEnv env, HostObjects? hostObjects, string disp
     {
         if (!state.GetMetaTable(1))
             return false;
-        bool same = state.RawEqual(-1, KeraLua.Lua.UpValueIndex(2));
+        bool same = state.RawEqual(-1, KeraLua.Lua.UpValueIndex(1));
         state.Pop(1);
         return same;
     }
 
+    // A method with one overload is called through a guard of its own arity, so only the types need checking.
     private FastOverload? Matching(KeraLua.Lua state)
     {
+        if (overloads.Length == 1)
+            return Fits(state, overloads[0].Parameters) ? overloads[0] : null;
         int argumentCount = state.GetTop() - FirstArgument + 1;
         foreach (var overload in overloads)
         {
@@ -74,30 +76,5 @@ internal sealed class FastCall(LuaEnv env, HostObjects? hostObjects, string disp
                 return false;
         }
         return true;
-    }
-
-    // Lua passes every argument on to the general path, self included.
-    private static int CallGeneralPath(KeraLua.Lua state)
-    {
-        int argumentCount = state.GetTop();
-        state.PushCopy(KeraLua.Lua.UpValueIndex(1));
-        state.Insert(1);
-        state.Call(argumentCount, -1);
-        return state.GetTop();
-    }
-
-    private int Raise(KeraLua.Lua state, object failure)
-    {
-        if (failure is string message)
-        {
-            state.Where(1);
-            state.PushString(message);
-            state.Concat(2);
-        }
-        else
-        {
-            env.Interpreter.Push(failure);
-        }
-        return state.Error();
     }
 }

@@ -1,18 +1,30 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using LuaBinding.Values;
 
 namespace LuaBinding.FastCalls;
 
 /// <summary>
 /// Compiled C functions for host methods whose parameters are plain Lua values, on classes and
 /// instances alike. Scripts call these without the reflective argument matching of the general
-/// path; a call whose arguments fit no overload is handed to the general path unchanged.
+/// path; a call whose arguments fit no overload is handed to the general path unchanged, by the
+/// Lua-side guard that each function is wrapped in.
 /// </summary>
 internal sealed class FastMethods(LuaEnv env)
 {
+    /// <summary>What the overloads of a method return, which picks the shape of its guard.</summary>
+    private enum Results
+    {
+        None = 0,
+        One = 1,
+        Mixed = 2,
+    }
+
     // Also keeps the delegates alive for as long as Lua may call them.
-    private readonly Dictionary<(Type Type, string Name, bool IsStatic), KeraLua.LuaFunction?> _functions = [];
-    private HostObjects? _hostObjects;
+    private readonly Dictionary<(Type Type, string Name, bool IsStatic), FastFunction?> _functions = [];
+
+    /// <param name="Arity">The argument count, self included, when there is one overload; otherwise -1.</param>
+    private sealed record FastFunction(KeraLua.LuaFunction Function, Results Results, int Arity);
 
     /// <summary>
     /// Whether the public methods of that name can take the fast path: none is hidden or generic,
@@ -21,30 +33,43 @@ internal sealed class FastMethods(LuaEnv env)
     /// </summary>
     public bool Takes(Type type, string name, bool isStatic) => Function(type, name, isStatic) != null;
 
-    /// <summary>
-    /// Pushes a C closure for the static methods of that name whose upvalue is the general-path
-    /// function on top of the stack (which it replaces).
-    /// </summary>
-    public void PushStaticClosure(Type type, string name) =>
-        env.Interpreter.State.PushCClosure(Function(type, name, isStatic: true)!, 1);
+    /// <summary>Pushes the C function for the static methods of that name and its result shape and arity for the guard.</summary>
+    public void PushStatic(KeraLua.Lua state, Type type, string name)
+    {
+        var fast = Function(type, name, isStatic: true)!;
+        state.PushCFunction(fast.Function);
+        PushShape(state, fast);
+    }
 
     /// <summary>
-    /// Pushes a C closure for the instance methods of that name whose upvalues are the general-path
-    /// function and the metatable of <paramref name="type"/>'s instances, the top two values on the
-    /// stack (which it replaces).
+    /// Pushes a C closure for the instance methods of that name over the metatable of
+    /// <paramref name="type"/>'s instances, on top of the stack (which it replaces), and its result
+    /// shape and arity for the guard.
     /// </summary>
-    public void PushInstanceClosure(Type type, string name) =>
-        env.Interpreter.State.PushCClosure(Function(type, name, isStatic: false)!, 2);
+    public void PushInstance(KeraLua.Lua state, Type type, string name)
+    {
+        var fast = Function(type, name, isStatic: false)!;
+        state.PushCClosure(fast.Function, 1);
+        PushShape(state, fast);
+    }
 
-    private KeraLua.LuaFunction? Function(Type type, string name, bool isStatic)
+    private static void PushShape(KeraLua.Lua state, FastFunction fast)
+    {
+        state.PushInteger((long)fast.Results);
+        state.PushInteger(fast.Arity);
+    }
+
+    private FastFunction? Function(Type type, string name, bool isStatic)
     {
         var key = (type, name, isStatic);
         if (_functions.TryGetValue(key, out var known))
             return known;
-        KeraLua.LuaFunction? function;
+        FastFunction? function;
         try
         {
-            function = Overloads(type, name, isStatic) is { } methods ? Call(type, name, isStatic, methods).Run : null;
+            function = Overloads(type, name, isStatic) is { } methods
+                ? new FastFunction(Call(type, name, isStatic, methods).Run, ResultsOf(methods), Arity(methods, isStatic))
+                : null;
         }
         catch (Exception)
         {
@@ -57,9 +82,17 @@ internal sealed class FastMethods(LuaEnv env)
 
     private FastCall Call(Type type, string name, bool isStatic, MethodInfo[] methods)
     {
-        var hostObjects = isStatic ? null : _hostObjects ??= HostObjects.Of(env.Interpreter);
         string displayName = $"{type.FullName}{(isStatic ? "." : ":")}{name}";
-        return new FastCall(env, hostObjects, displayName, isStatic ? null : type, methods.Select(Compile).ToArray());
+        return new FastCall(env, displayName, isStatic ? null : type, methods.Select(Compile).ToArray());
+    }
+
+    private static int Arity(MethodInfo[] methods, bool isStatic) =>
+        methods.Length == 1 ? methods[0].GetParameters().Length + (isStatic ? 0 : 1) : -1;
+
+    private static Results ResultsOf(MethodInfo[] methods)
+    {
+        int returning = methods.Count(m => m.ReturnType != typeof(void));
+        return returning == 0 ? Results.None : returning == methods.Length ? Results.One : Results.Mixed;
     }
 
     private static MethodInfo[]? Overloads(Type type, string name, bool isStatic)
@@ -92,7 +125,7 @@ internal sealed class FastMethods(LuaEnv env)
             : Expression.Call(Expression.Convert(target, method.DeclaringType!), method, arguments);
         Expression body = method.ReturnType == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
-            : Expression.Block(FastValues.Push(state, call, env.Interpreter), Expression.Constant(1));
+            : Expression.Block(FastValues.Push(state, call, env.HostObjects), Expression.Constant(1));
         return new FastOverload(parameters, Expression.Lambda<Func<KeraLua.Lua, object?, int>>(body, state, target).Compile());
     }
 }

@@ -1,11 +1,13 @@
 using System.Linq.Expressions;
 using KeraLua;
+using LuaBinding.Values;
 
 namespace LuaBinding.FastCalls;
 
 /// <summary>
 /// The value types a fast call reads from and pushes onto the Lua stack directly. Enums travel in as
-/// integers; results of other types go out through the interpreter's own translation.
+/// integers; results of other types go out through the interpreter's own translation, onto the stack
+/// of the thread that called.
 /// </summary>
 internal static class FastValues
 {
@@ -48,7 +50,7 @@ internal static class FastValues
         return Expression.Call(typeof(FastValues), nameof(ReadString), null, state, at);
     }
 
-    public static Expression Push(ParameterExpression state, Expression value, NLua.Lua interpreter)
+    public static Expression Push(ParameterExpression state, Expression value, HostObjects hostObjects)
     {
         var type = value.Type;
         if (type == typeof(long) || type == typeof(int))
@@ -59,7 +61,7 @@ internal static class FastValues
             return Expression.Call(state, nameof(KeraLua.Lua.PushBoolean), null, value);
         if (type == typeof(string))
             return Expression.Call(typeof(FastValues), nameof(PushString), null, state, value);
-        return Expression.Call(Expression.Constant(interpreter), nameof(NLua.Lua.Push), null, Expression.Convert(value, typeof(object)));
+        return Expression.Call(Expression.Constant(hostObjects), nameof(HostObjects.Push), null, state, Expression.Convert(value, typeof(object)));
     }
 
     private static string? ReadString(KeraLua.Lua state, int index) =>

@@ -6,7 +6,7 @@ namespace LuaBinding.Methods;
 /// <summary>
 /// Puts a per-type member look-up in front of NLua's index function for every instance type pushed
 /// from now on: methods with plain signatures get a fast C function, groups with generic definitions
-/// the resolution of <see cref="GenericMethods"/>, and everything else NLua's own index.
+/// the resolution of <see cref="MethodGroups"/>, and everything else NLua's own index.
 /// </summary>
 internal sealed class ObjectIndex
 {
@@ -14,14 +14,17 @@ internal sealed class ObjectIndex
     // with the members looked up so far as an upvalue: this runs on every member read, and a read of a
     // known member is then one table look-up. False marks the names that NLua serves.
     private const string Source = """
-        local objectIndex, genericMethod, isFastMethod, makeFastMethod = ...
+        local objectIndex, genericMethod, makeFastMethod, guards = ...
         local type, getmetatable, rawset = type, debug.getmetatable, rawset
+        local fast, guard = guards.fast, guards.guard
 
         local function lookUp(object, name)
-            if isFastMethod(object, name) then
-                return makeFastMethod(object, name, objectIndex(object, name))
+            local fastMethod, results, arity = makeFastMethod(object, name)
+            if fastMethod then
+                return fast(fastMethod, objectIndex(object, name), results, arity)
             end
-            return genericMethod(object, name) or false
+            local generic = genericMethod(object, name)
+            return generic and guard(generic) or false
         end
 
         local function typeIndex(members)
@@ -51,17 +54,15 @@ internal sealed class ObjectIndex
     private const string ObjectIndexKey = "luaNet_indexfunction";
 
     private readonly LuaEnv _env;
-    private readonly GenericMethods _genericMethods;
+    private readonly MethodGroups _methodGroups;
     private readonly FastMethods _fastMethods;
-    private readonly KeraLua.LuaFunction _isFastMethod;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public ObjectIndex(LuaEnv env, GenericMethods genericMethods, FastMethods fastMethods)
+    public ObjectIndex(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
     {
         _env = env;
-        _genericMethods = genericMethods;
+        _methodGroups = methodGroups;
         _fastMethods = fastMethods;
-        _isFastMethod = IsFastMethod;
         _makeFastMethod = MakeFastMethod;
     }
 
@@ -71,33 +72,23 @@ internal sealed class ObjectIndex
         int baseTop = _env.BeginCall();
         state.LoadString(Source, "=object index");
         state.GetField((int)LuaRegistry.Index, ObjectIndexKey);
-        state.PushCFunction(_genericMethods.Lookup);
-        state.PushCFunction(_isFastMethod);
+        state.PushCFunction(_methodGroups.Lookup);
         state.PushCFunction(_makeFastMethod);
+        _env.Guards.PushModule();
         _env.CallProtected(baseTop, 4);
         state.SetField((int)LuaRegistry.Index, ObjectIndexKey);
         state.SetTop(baseTop);
     }
 
-    /// <summary>(instance, member name) → whether the member is an instance method the fast path takes.</summary>
-    private int IsFastMethod(IntPtr statePointer)
-    {
-        var state = KeraLua.Lua.FromIntPtr(statePointer);
-        state.PushBoolean(FastMethodType(state) != null);
-        return 1;
-    }
-
-    /// <summary>(instance, member name, general-path function) → the fast C function.</summary>
+    /// <summary>(instance, member name) → the fast C function, its result shape and arity, or nothing when the member takes another path.</summary>
     private int MakeFastMethod(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
         var type = FastMethodType(state);
-        string name = state.ToString(2, false);
-        state.SetTop(3);
         if (type == null || !state.GetMetaTable(1))
-            return 1;
-        _fastMethods.PushInstanceClosure(type, name);
-        return 1;
+            return 0;
+        _fastMethods.PushInstance(state, type, state.ToString(2, false));
+        return 3;
     }
 
     /// <summary>The type of the instance at argument 1 when its member named by argument 2 takes the fast path.</summary>
@@ -105,7 +96,7 @@ internal sealed class ObjectIndex
     {
         if (state.Type(1) != LuaType.UserData || state.Type(2) != LuaType.String)
             return null;
-        var type = _env.ReadValue(1)?.GetType();
+        var type = _env.ReadValue(state, 1)?.GetType();
         return type != null && type != typeof(NLua.ProxyType) && _fastMethods.Takes(type, state.ToString(2, false), isStatic: false)
             ? type
             : null;

@@ -24,7 +24,7 @@ internal sealed class HostTypeIndex(IReadOnlyCollection<string> roots)
         return _namespaces.Contains(name);
     }
 
-    private void IndexNewAssemblies()
+    public void IndexNewAssemblies()
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {

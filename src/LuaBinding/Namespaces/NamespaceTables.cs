@@ -7,7 +7,7 @@ namespace LuaBinding.Namespaces;
 /// <summary>
 /// The global namespace tables through which scripts reach host classes by full name, resolved on
 /// first use and cached. Static methods with plain signatures get a compiled fast path on first access,
-/// method groups with generic definitions the resolution of <see cref="GenericMethods"/>.
+/// method groups with generic definitions the resolution of <see cref="MethodGroups"/>.
 /// </summary>
 internal sealed class NamespaceTables
 {
@@ -19,20 +19,21 @@ internal sealed class NamespaceTables
     private readonly LuaEnv _env;
     private readonly HostTypeIndex _hostTypes = new(Roots);
     private readonly FastMethods _fastMethods;
-    private readonly GenericMethods _genericMethods;
+    private readonly MethodGroups _methodGroups;
     private readonly KeraLua.LuaFunction _classify;
-    private readonly KeraLua.LuaFunction _isFastMethod;
     private readonly KeraLua.LuaFunction _makeFastMethod;
 
-    public NamespaceTables(LuaEnv env, GenericMethods genericMethods, FastMethods fastMethods)
+    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
     {
         _env = env;
-        _genericMethods = genericMethods;
+        _methodGroups = methodGroups;
         _fastMethods = fastMethods;
         _classify = Classify;
-        _isFastMethod = IsFastMethod;
         _makeFastMethod = MakeFastMethod;
     }
+
+    /// <summary>Indexes the host types of the assemblies loaded so far, ahead of the first lookup.</summary>
+    public void IndexHostTypes() => _hostTypes.IndexNewAssemblies();
 
     public void Install()
     {
@@ -46,10 +47,10 @@ internal sealed class NamespaceTables
             state.RawSetInteger(-2, i + 1);
         }
         state.PushCFunction(_classify);
-        state.PushCFunction(_isFastMethod);
         state.PushCFunction(_makeFastMethod);
-        state.PushCFunction(_genericMethods.Lookup);
+        state.PushCFunction(_methodGroups.Lookup);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
+        _env.Guards.PushModule();
         _env.CallProtected(baseTop, 6);
         state.SetTop(baseTop);
     }
@@ -71,24 +72,14 @@ internal sealed class NamespaceTables
         return 1;
     }
 
-    /// <summary>(class full name, member name) → whether the member is a static method the fast path takes.</summary>
-    private int IsFastMethod(IntPtr statePointer)
-    {
-        var state = KeraLua.Lua.FromIntPtr(statePointer);
-        state.PushBoolean(FastMethodClass(state) != null);
-        return 1;
-    }
-
-    /// <summary>(class full name, member name, general-path function) → the fast C function.</summary>
+    /// <summary>(class full name, member name) → the fast C function, its result shape and arity, or nothing when the member takes another path.</summary>
     private int MakeFastMethod(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        var type = FastMethodClass(state);
-        string name = state.ToString(2, false);
-        state.SetTop(3);
-        if (type != null)
-            _fastMethods.PushStaticClosure(type, name);
-        return 1;
+        if (FastMethodClass(state) is not { } type)
+            return 0;
+        _fastMethods.PushStatic(state, type, state.ToString(2, false));
+        return 3;
     }
 
     /// <summary>The class named by argument 1 when its member named by argument 2 takes the fast path.</summary>

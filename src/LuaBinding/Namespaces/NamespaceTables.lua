@@ -1,4 +1,5 @@
-local roots, classify, isFastMethod, makeFastMethod, genericMethod, classMeta = ...
+local roots, classify, makeFastMethod, genericMethod, classMeta, guards = ...
+local fast, guard = guards.fast, guards.guard
 
 -- Class proxies with the members already looked up: a fast function, a function for a group
 -- with generic methods, or false for members that take the general path. Only classes reached
@@ -7,10 +8,14 @@ local known = setmetatable({}, { __mode = "k" })
 local generalIndex = classMeta.__index
 
 local function lookUp(class, entry, name)
-    if entry.name and isFastMethod(entry.name, name) then
-        return makeFastMethod(entry.name, name, generalIndex(class, name))
+    if entry.name then
+        local fastMethod, results, arity = makeFastMethod(entry.name, name)
+        if fastMethod then
+            return fast(fastMethod, generalIndex(class, name), results, arity)
+        end
     end
-    return genericMethod(class, name) or false
+    local generic = genericMethod(class, name)
+    return generic and guard(generic) or false
 end
 
 classMeta.__index = function(class, name)

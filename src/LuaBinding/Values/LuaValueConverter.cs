@@ -25,7 +25,7 @@ internal static class LuaValueConverter
         if (type.IsInstanceOfType(value))
             return value;
         if (value is LuaFunction function && typeof(Delegate).IsAssignableFrom(type))
-            return LuaDelegateFactory.Create(type, function);
+            return function.SharedDelegate(type);
         if (type.IsEnum && value is long or double)
             return Enum.ToObject(type, System.Convert.ToInt64(value, CultureInfo.InvariantCulture));
         if (value is long or double)

@@ -91,11 +91,15 @@ public sealed partial class App
         KelConfig.Instance.Clear();
     }
 
-    /// <summary>Runs the scripts' "Free" in the game scene, the restart callbacks, and destroys the application.</summary>
+    /// <summary>
+    /// Runs the scripts' "Free" in the game scene, the restart callbacks, and destroys the application;
+    /// a second call before the application is gone does nothing.
+    /// </summary>
     public static void UnloadApp()
     {
         var app = Object.FindObjectOfType<App>(includeInactive: true);
-        if (app is null) return;
+        if (app is null || app._unloading) return;
+        app._unloading = true;
         if (SceneManager.GetActiveScene().name == "Main")
         {
             try
@@ -107,9 +111,25 @@ public sealed partial class App
                 Log.Error("LuaManager Run Free Script Exception: " + failure.Message + "\n" + failure.StackTrace);
             }
         }
-        app.OnRestartCallback?.Invoke();
+        app.RunRestartCallbacks();
         Destroy(app);
         if (GameObject.FindTopLevel(RootName) is { } root) Destroy(root);
+    }
+
+    // One callback that throws is logged; the others still run and the unload completes.
+    private void RunRestartCallbacks()
+    {
+        foreach (var callback in OnRestartCallback?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((OnAppRestart)callback)();
+            }
+            catch (Exception failure)
+            {
+                Log.Error("[App] A restart callback failed: " + failure.Message + "\n" + failure.StackTrace);
+            }
+        }
     }
 
     /// <summary>Unloads the application and boots again from the boot scene.</summary>

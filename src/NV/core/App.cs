@@ -20,6 +20,7 @@ public sealed partial class App : Behaviour, IApp
     private readonly List<IManager?> _managers = new();
     private readonly List<IManager> _extMgrs = new();
     private bool _isMgrInited;
+    private bool _unloading;
     private static bool _restart;
 
     /// <summary>Creates the application on a scene object "AppRoot" and registers it.</summary>

@@ -20,15 +20,22 @@ public sealed class ConfigManager : Manager<ConfigManager>
         }
     }
 
+
     /// <summary>
-    /// Decodes a login-info answer and makes it current. An answer that is not a JSON object of
-    /// that form is logged and leaves the current one in place; the decoder's message is returned.
+    /// Decodes a login-info answer and makes it current; the refusal is returned. An answer that is
+    /// no object (null text, JSON null, an array, ...) keeps the current one with a warning; malformed
+    /// JSON is logged as an error and keeps it too.
     /// </summary>
-    public string? UpdateServerInfo(string text)
+    public string? UpdateServerInfo(string? text)
     {
+        if (text is null) return Refuse("the login info is empty", "Login info is empty");
         try
         {
-            Instance.ServerBaseInfo = JsonSerializer.Deserialize<ServerBaseInfo>(text, s_json) ?? throw new JsonException("the login info is not a JSON object");
+            using var answer = JsonDocument.Parse(text);
+            var kind = answer.RootElement.ValueKind;
+            if (kind != JsonValueKind.Object)
+                return Refuse($"the login info is not a JSON object but {kind}", $"Login info is not an object ({kind}): {text}");
+            Instance.ServerBaseInfo = answer.RootElement.Deserialize<ServerBaseInfo>(s_json);
             return null;
         }
         catch (JsonException malformed)
@@ -36,5 +43,11 @@ public sealed class ConfigManager : Manager<ConfigManager>
             Log.Error($"[ConfigManager] Login info is not valid JSON ({malformed.Message}): {text}");
             return malformed.Message;
         }
+    }
+
+    private static string Refuse(string reason, string logged)
+    {
+        Log.Warning($"[ConfigManager] {logged}; the previous answer stays");
+        return reason;
     }
 }

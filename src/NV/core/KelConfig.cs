@@ -40,6 +40,7 @@ public sealed partial class KelConfig : Singleton<KelConfig>, IKelConfig
     {
         Log.Info("[KelConfig] Clear");
         Config.Clear();
+        securityABFiles = null;
     }
 
     public ConfigValue? Get(string key)
@@ -59,12 +60,14 @@ public sealed partial class KelConfig : Singleton<KelConfig>, IKelConfig
 
     /// <summary>
     /// Whether a bundle is stored enciphered: its name holds "config_" or any ";"-piece of
-    /// "SecurityAssetBundles". The pieces are read once for the life of the process.
+    /// "SecurityAssetBundles". The pieces are read once per loaded configuration; while no
+    /// configuration is loaded nothing is kept, so the next good load decides.
     /// </summary>
     public bool IsSecurityModeABFile(string abName)
     {
         if (SecuredBundleRule.IsConfigBundle(abName)) return true;
-        securityABFiles ??= [.. GetS("SecurityAssetBundles").Split(';')];
-        return SecuredBundleRule.IsSecured(abName, securityABFiles);
+        var pieces = securityABFiles ?? [.. GetS("SecurityAssetBundles").Split(';')];
+        if (Config.Count > 0) securityABFiles = pieces;
+        return SecuredBundleRule.IsSecured(abName, pieces);
     }
 }

@@ -1,19 +1,20 @@
+using System.Diagnostics;
 using Engine;
 
 namespace NV;
 
-/// <summary>Wall-clock time since the application started its managers.</summary>
+/// <summary>Time since the application started its managers, on a monotonic clock that clock changes do not shift.</summary>
 public sealed class TimeManager : Manager<TimeManager>
 {
-    private DateTime _startTime = DateTime.Now;
+    private long _startTimestamp = Stopwatch.GetTimestamp();
 
-    public double Seconds => (DateTime.Now - _startTime).TotalSeconds;
-    public double Milliseconds => (DateTime.Now - _startTime).TotalMilliseconds;
+    public double Seconds => Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds;
+    public double Milliseconds => Stopwatch.GetElapsedTime(_startTimestamp).TotalMilliseconds;
     public double Interval => Time.deltaTime;
 
     public override void Init(GameObject parent)
     {
         base.Init(parent);
-        _startTime = DateTime.Now;
+        _startTimestamp = Stopwatch.GetTimestamp();
     }
 }

@@ -5,6 +5,8 @@ namespace NV;
 
 public sealed partial class LuaManager
 {
+    private LuaEnv? _configLoaderEnv;
+
     public object?[]? SimpleDoString(byte[] chunk, string name) => DoStringCommon(chunk, name, "byte[]");
 
     public object?[]? SimpleDoString(string chunk, string name) => DoStringCommon(System.Text.Encoding.UTF8.GetBytes(chunk), name, "string");
@@ -18,7 +20,7 @@ public sealed partial class LuaManager
         }
         try
         {
-            return luaEnv.DoString(LoadScriptChunk(scriptName, true) ?? throw MissingScript(scriptName), "chunk");
+            return luaEnv.DoString(LoadScriptChunk(scriptName, true) ?? throw MissingScript(scriptName), ScriptChunkName(scriptName));
         }
         catch (Exception failure)
         {
@@ -27,8 +29,8 @@ public sealed partial class LuaManager
         }
     }
 
-    /// <summary>Runs a script found by name as the chunk "chunk"; failures are logged and give null.</summary>
-    public object?[]? SafeDoScript(string scriptName, string chunkName = "chunk")
+    /// <summary>Runs a script found by name, as a chunk named after its source file unless named otherwise; failures are logged and give null.</summary>
+    public object?[]? SafeDoScript(string scriptName, string? chunkName = null)
     {
         if (luaEnv is null)
         {
@@ -37,7 +39,7 @@ public sealed partial class LuaManager
         }
         try
         {
-            return luaEnv.DoString(LoadScriptChunk(scriptName, true) ?? throw MissingScript(scriptName), "chunk");
+            return luaEnv.DoString(LoadScriptChunk(scriptName, true) ?? throw MissingScript(scriptName), chunkName ?? ScriptChunkName(scriptName));
         }
         catch (Exception failure)
         {
@@ -51,7 +53,7 @@ public sealed partial class LuaManager
 
     /// <summary>
     /// Runs a configuration script. Before this manager is initialized it runs in the shared
-    /// environment, with a loader that lets the configuration require its own pieces.
+    /// environment, with a loader (added once per environment) that lets the configuration require its own pieces.
     /// </summary>
     public object?[]? LoadConfig(string configPath)
     {
@@ -62,11 +64,15 @@ public sealed partial class LuaManager
             if (env is null)
             {
                 env = LuaEnv.Shared;
-                env.AddLoader(name => name.StartsWith("kelconfig", StringComparison.OrdinalIgnoreCase)
-                    ? ReadConfigScript(name)
-                    : LoadScriptChunk(name, true));
+                if (!ReferenceEquals(_configLoaderEnv, env))
+                {
+                    env.AddLoader(name => name.StartsWith("kelconfig", StringComparison.OrdinalIgnoreCase)
+                        ? ReadConfigScript(name)
+                        : LoadScriptChunk(name, true), name => "@" + ScriptPaths.SourcePath(name));
+                    _configLoaderEnv = env;
+                }
             }
-            return env.DoString(bytes ?? throw MissingScript(configPath), "config");
+            return env.DoString(bytes ?? throw MissingScript(configPath), "@" + configPath);
         }
         catch (Exception failure)
         {
@@ -107,6 +113,9 @@ public sealed partial class LuaManager
         if (bytes is null) Log.Warning("[LuaManager] Load config script from ResourceManager failed : " + assetPath);
         return bytes;
     }
+
+    /// <summary>The chunk name of a script run by name: its source file, so that errors name file and line.</summary>
+    public static string ScriptChunkName(string scriptName) => "@" + ScriptPaths.SourcePath(scriptName);
 
     private static LuaScriptException MissingScript(string name) => new($"script '{name}' was not found in the bundles", "");
 }

@@ -46,7 +46,7 @@ public sealed partial class LuaTarget
         {
             var manager = RuntimeRef.LuaManager ?? throw new InvalidOperationException("the Lua manager is not running");
             var bytes = manager.LoadScript(filename, true) ?? throw new InvalidOperationException($"lua file {filename} was not found");
-            var results = manager.SimpleDoString(bytes, filename);
+            var results = manager.SimpleDoString(bytes, LuaManager.ScriptChunkName(filename));
             if (results is not { Length: > 0 }) throw new InvalidOperationException("lua file " + filename + " need return table type");
             if (results[0] is not ILuaTable behaviour) throw new InvalidOperationException("lua file " + filename + " convert to table type failed");
             behaviour.Set("gameObject", go);
@@ -66,6 +66,8 @@ public sealed partial class LuaTarget
         }
     }
 
+    // A failing OnDestroy is logged and the arguments are still let go; without an environment
+    // there is nothing left to detach in Lua.
     private void ReleaseTable()
     {
         if (table is null)
@@ -73,11 +75,35 @@ public sealed partial class LuaTarget
             ClearCallables();
             return;
         }
-        var onDestroy = table.Get<LuaFunction>("OnDestroy");
-        if (onDestroy is not null && !appQuitting) onDestroy.Call(table);
-        onDestroy?.Dispose();
+        try
+        {
+            using var onDestroy = table.Get<LuaFunction>("OnDestroy");
+            if (onDestroy is not null && !appQuitting) onDestroy.Call(table);
+        }
+        catch (LuaScriptException failure)
+        {
+            Log.Error(failure.Message + "\n" + failure.Traceback);
+        }
+        catch (ObjectDisposedException)
+        {
+            Log.Warning($"[LuaTarget] OnDestroy of {luaFilename}: the Lua environment is gone; the call is skipped");
+        }
         ClearCallables();
-        using (var args = table.Get<ILuaTable>(ArgsName))
+        try
+        {
+            ReleaseArguments(table);
+        }
+        catch (ObjectDisposedException)
+        {
+            // the environment went first, and the arguments' Lua values with it
+        }
+        table.Dispose();
+        table = null;
+    }
+
+    private static void ReleaseArguments(ILuaTable behaviour)
+    {
+        using (var args = behaviour.Get<ILuaTable>(ArgsName))
         {
             if (args is not null)
             {
@@ -86,9 +112,7 @@ public sealed partial class LuaTarget
                 foreach (var (key, _) in entries) args.Set(key, null);
             }
         }
-        table.Set("gameObject", null);
-        table.Set("transform", null);
-        table.Dispose();
-        table = null;
+        behaviour.Set("gameObject", null);
+        behaviour.Set("transform", null);
     }
 }

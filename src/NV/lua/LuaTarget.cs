@@ -69,7 +69,7 @@ public sealed partial class LuaTarget : Behaviour
             runNow(awakeAction);
             return;
         }
-        runNow(TableFunction("AwakeCS"));
+        using (var awake = TableFunction("AwakeCS")) runNow(awake);
         StartTask(runEndFrame(internalInit, null));
     }
 
@@ -78,12 +78,18 @@ public sealed partial class LuaTarget : Behaviour
         if (UseNewEventFlow || getState(stateAwake)) runNow(onEnableAction);
     }
 
-    protected override void Start() => runNow(UseNewEventFlow ? startAction : TableFunction("StartCS"));
-
-    protected override void Update()
+    protected override void Start()
     {
-        if (updateAction is not null && !appQuitting) updateAction.Call(table);
+        if (UseNewEventFlow)
+        {
+            runNow(startAction);
+            return;
+        }
+        using var start = TableFunction("StartCS");
+        runNow(start);
     }
+
+    protected override void Update() => runNow(updateAction);
 
     protected override void OnDisable()
     {
@@ -107,7 +113,7 @@ public sealed partial class LuaTarget : Behaviour
         }
         catch (LuaScriptException failure)
         {
-            Log.Error(failure.Message);
+            Log.Error(failure.Message + "\n" + failure.Traceback);
             return null;
         }
     }
@@ -116,11 +122,20 @@ public sealed partial class LuaTarget : Behaviour
 
     public object?[]? InvokeLuaFunction(string methodName, object? args) => InvokeLuaMethod(methodName, table, args);
 
+    /// <summary>Calls a function of a behaviour table; none when it has no such function or the environment is gone (logged). Lua errors pass to the caller.</summary>
     public static object?[]? CallLuaTargetMethod(ILuaTable tbl, string methodName, params object?[] args)
     {
-        var function = tbl.Get<LuaFunction>(methodName, out var type);
-        if (type != KeraLua.LuaType.Function || function is null) return null;
-        using (function) return function.Call(args);
+        try
+        {
+            var function = tbl.Get<LuaFunction>(methodName, out var type);
+            if (type != KeraLua.LuaType.Function || function is null) return null;
+            using (function) return function.Call(args);
+        }
+        catch (ObjectDisposedException)
+        {
+            EnvironmentGone(methodName);
+            return null;
+        }
     }
 
     /// <summary>Gives this component a fresh table from the script, without calling Awake again.</summary>
@@ -135,17 +150,19 @@ public sealed partial class LuaTarget : Behaviour
 
     public void lua_call_fun(string funName)
     {
-        if (table is not null) runNow(TableFunction(funName));
+        if (table is null) return;
+        using var function = TableFunction(funName);
+        runNow(function);
     }
 
     public void runNow(LuaFunction? action)
     {
-        if (action is not null && !appQuitting) action.Call(table);
+        if (action is not null && !appQuitting) Call(action, table);
     }
 
     public void runNowWithParam(LuaFunction? action, object? param)
     {
-        if (action is not null && getState(stateAwake) && !appQuitting) action.Call(table, param);
+        if (action is not null && getState(stateAwake) && !appQuitting) Call(action, table, param);
     }
 
     public IEnumerator runEndFrame(Action<ILuaTable?> action, Action<Action<ILuaTable?>>? after)
@@ -168,6 +185,8 @@ public sealed partial class LuaTarget : Behaviour
     {
         if (!UseNewEventFlow)
         {
+            // marked first: an Awake that throws is not run again when the object is disabled
+            setState(stateAwake);
             runNow(awakeAction);
             runNow(onEnableAction);
             runNow(startAction);
@@ -177,5 +196,32 @@ public sealed partial class LuaTarget : Behaviour
         setState(stateEnable);
     }
 
-    private LuaFunction? TableFunction(string name) => table?.Get<LuaFunction>(name);
+    private LuaFunction? TableFunction(string name)
+    {
+        try
+        {
+            return table?.Get<LuaFunction>(name);
+        }
+        catch (ObjectDisposedException)
+        {
+            EnvironmentGone(name);
+            return null;
+        }
+    }
+
+    // Lua errors pass to the engine, which logs them with the traceback and goes on with the frame.
+    private static void Call(LuaFunction action, params object?[] args)
+    {
+        try
+        {
+            action.Call(args);
+        }
+        catch (ObjectDisposedException)
+        {
+            EnvironmentGone("a behaviour function");
+        }
+    }
+
+    private static void EnvironmentGone(string call) =>
+        Log.Warning($"[LuaTarget] {call}: the Lua environment is gone; the call is skipped");
 }

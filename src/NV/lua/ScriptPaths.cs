@@ -25,6 +25,16 @@ public static class ScriptPaths
         return folder + name + Extension;
     }
 
+    /// <summary>"ui.Login" → "Lua/Game/ui/Login.lua", "core.Functions" → "Lua/Core/Functions.lua": where a script's source lives in the game folder.</summary>
+    public static string SourcePath(string module)
+    {
+        string name = module.EndsWith(".lua", StringComparison.Ordinal) ? module[..^4] : module;
+        name = name.Replace('.', '/');
+        if (name.StartsWith("core/", StringComparison.OrdinalIgnoreCase)) return "Lua/Core/" + name[5..] + ".lua";
+        if (name.StartsWith("kelconfig", StringComparison.OrdinalIgnoreCase)) return name + ".lua";
+        return "Lua/Game/" + name + ".lua";
+    }
+
     /// <summary>The bundle form of a configuration script name ("KelConfig/KelConfig.lua" keeps its letter case).</summary>
     public static string UpdateConfigPath(string confPath) =>
         ConfigScripts + confPath.Replace(".lua", "").Replace('.', '/') + Extension;

@@ -43,6 +43,7 @@ public sealed partial class DynamicAsyncController
             FormatSize(speed), FormatSize(seconds > 0 ? bytes / seconds : 0), FormatTime(seconds));
         tmpDebugStr.AppendFormat("aa:{0} , t2:{1} , s2:{2} , {3}\n", asyncAgain, FormatTime((float)SecondsSince(lastTime2)), FormatSize(lastSpeed2), FormatTime(timePad));
         foreach (var transfer in reqDict.Values) tmpDebugStr.AppendFormat("  mid:{0} , req:{1}\n", transfer.MId, transfer);
+        foreach (var worker in _workers.Where(w => !w.IsFinished)) tmpDebugStr.AppendFormat("  worker: {0}\n", worker);
     }
 
     /// <summary>Logs where a failed run stopped: the bytes reported and the files without a progress record.</summary>

@@ -36,24 +36,7 @@ public sealed partial class DynamicAsyncController
             OnUpdateError();
             yield break;
         }
-        while (leftPointer < files.Count)
-        {
-            if (rightPointer < leftPointer)
-            {
-                Log.Info(string.Format(" ..........  Break  Updater  : {0}, {1}", leftPointer, rightPointer));
-                break;
-            }
-            var file = TakeNext(files);
-            if (UseLimit == 0)
-            {
-                yield return StartTask(DoUpdateSync(_cdnUrl, file, IsManifest(file)));
-                continue;
-            }
-            while (reqDict.Count > 1 && (reqDict.Count >= reqNumLimit || !IsAsyncWell())) yield return null;
-            Alternate(file);
-            StartTask(DoUpdateAsync(_cdnUrl, file));
-            yield return null;
-        }
+        yield return pipelined && UseLimit != 0 ? RunPipelined(files) : RunPerFile(files);
 
         // A transfer still running may yet fail for good, so the pass lasts until none is left:
         // every file that failed, however late, gets its one more transfer.
@@ -73,6 +56,29 @@ public sealed partial class DynamicAsyncController
         errorMsg = LastFailureOfAnUnfinishedFile();
         if (errorMsg == InterruptedMessage) Log.Error(errorMsg);
         OnUpdateError();
+    }
+
+    /// <summary>The main pass with one transfer per file, started at most one per frame.</summary>
+    private IEnumerator RunPerFile(List<ResourceInfo> files)
+    {
+        while (leftPointer < files.Count)
+        {
+            if (rightPointer < leftPointer)
+            {
+                Log.Info(string.Format(" ..........  Break  Updater  : {0}, {1}", leftPointer, rightPointer));
+                break;
+            }
+            var file = TakeNext(files);
+            if (UseLimit == 0)
+            {
+                yield return StartTask(DoUpdateSync(_cdnUrl, file, IsManifest(file)));
+                continue;
+            }
+            while (reqDict.Count > 1 && (reqDict.Count >= reqNumLimit || !IsAsyncWell())) yield return null;
+            Alternate(file);
+            StartTask(DoUpdateAsync(_cdnUrl, file));
+            yield return null;
+        }
     }
 
     private static bool IsManifest(ResourceInfo file) => file.Name.StartsWith(ResourceConfig.TargetName + ".", StringComparison.Ordinal);
@@ -160,6 +166,7 @@ public sealed partial class DynamicAsyncController
     private void OnUpdateError()
     {
         StopAllTasks();
+        StopPipeline();
         WhereStop();
         _hashes.Save();
         _allList?.Clear();

@@ -99,6 +99,7 @@ public sealed partial class DynamicAsyncController : SingletonMono<DynamicAsyncC
         if (Field(settings, "sort") is int sort) sortStat = sort < 0 ? -1 : 1;
         if (UseLimit < 0 && Field(settings, "limit") is int limit) UseLimit = limit;
         if (UseLimit > 0) UseLimit--;
+        pipelined = settings.Get<bool>("pipelined");
         showDebugInfo = settings.Get<ILuaTable>("DebugInfo");
         reqDict = new Dictionary<string, DotNetHttpAsync>(reqNumLimit, StringComparer.Ordinal);
         int reconnect = KelConfig.Instance.GetInt("Reconnect");

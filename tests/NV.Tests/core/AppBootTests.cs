@@ -96,6 +96,22 @@ public sealed class AppBootTests : IDisposable
     }
 
     [Fact]
+    public void Script_errors_in_focus_and_pause_are_logged_with_their_traceback()
+    {
+        _world.Resources.Write(ClientWorld.MainPath, "function Init() Engine.Log.Info('script Init') end\nfunction AppOnFocus() error('focus broke') end\nfunction AppOnPause() error('pause broke') end");
+        _world.PackResources();
+        SceneManager.LoadScene(0);
+        _world.StepUntilLogged("script Init");
+
+        _world.Runtime.NotifyFocus(false);
+        _world.Runtime.NotifyPause(true);
+
+        string log = _world.Console.ToString();
+        Assert.Contains("ERROR Lua/Game/Main.lua:2: focus broke\nstack traceback:", log);
+        Assert.Contains("ERROR Lua/Game/Main.lua:3: pause broke\nstack traceback:", log);
+    }
+
+    [Fact]
     public void An_entry_script_that_fails_while_it_loads_is_logged_by_the_safe_runner()
     {
         _world.Resources.Write(ClientWorld.MainPath, "error('broken while loading')");

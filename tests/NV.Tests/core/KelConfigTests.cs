@@ -68,6 +68,38 @@ public sealed class KelConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_load_does_not_decide_the_secured_bundles_and_failed_reads_add_no_loaders()
+    {
+        var config = KelConfig.Instance;
+        Assert.True(config.IsSecurityModeABFile("game/scene"));
+        Assert.True(config.IsSecurityModeABFile("game/ui_main"));
+
+        Load("return { SecurityAssetBundles = 'ui' }");
+
+        Assert.True(config.IsSecurityModeABFile("game/ui_main"));
+        Assert.False(config.IsSecurityModeABFile("game/scene"));
+        var loaders = typeof(LuaBinding.LuaEnv).GetField("_loaders", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Assert.Single((System.Collections.ICollection)loaders.GetValue(LuaBinding.LuaEnv.Shared)!);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    public void A_login_answer_that_is_no_object_keeps_the_previous_one_with_one_warning(string? answer)
+    {
+        var manager = ConfigManager.Instance;
+        manager.UpdateServerInfo("""{ "resUrl": "http://cdn/res", "apkResVersion": "1.0.2" }""");
+        var previous = manager.ServerBaseInfo;
+
+        manager.UpdateServerInfo(answer);
+
+        Assert.Same(previous, manager.ServerBaseInfo);
+        Assert.Single(_world.LogLines, l => l.StartsWith("[ConfigManager] Login info is "));
+    }
+
+    [Fact]
     public void The_server_info_keeps_the_white_list_state_of_the_previous_answer()
     {
         var manager = ConfigManager.Instance;

@@ -79,13 +79,13 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void During_free_the_loader_refuses_every_request_and_a_missing_config_is_reported()
+    public void Free_outside_the_game_scene_disposes_the_environment_and_a_missing_config_is_reported()
     {
-        _world.Resources.Write("assets/toolgen/gamescripts/late.bytes", "return 1");
         var manager = Started();
         var env = LuaBinding.LuaEnv.Shared;
         manager.Free();
-        Assert.Throws<LuaBinding.LuaScriptException>(() => env.DoString("return require('late')", "chunk"));
+        Assert.True(env.IsDisposed);
+        Assert.NotSame(env, LuaBinding.LuaEnv.Shared);
 
         Assert.Null(manager.LoadConfig("KelConfig/Missing.lua"));
         Assert.Contains("[LuaManager] Load config script from ResourceManager failed : assets/toolgen/kelconfigscripts/KelConfig/Missing.bytes", _world.LogLines);

@@ -136,6 +136,55 @@ public sealed class LuaTargetTests : IDisposable
         Assert.Empty(args!.Pairs());
     }
 
+    [Fact]
+    public void A_throwing_awake_is_not_run_again_and_a_throwing_on_destroy_still_releases_the_arguments()
+    {
+        _world.Resources.Write(PanelPath, """
+            local T = { args = {} }
+            function T:Awake() Engine.Log.Info("lt Awake") error("awake broke") end
+            function T:OnDestroy() error("destroy broke") end
+            return T
+            """);
+        var holder = new GameObject("holder").AddComponent<EventHolder>();
+        holder.onClick.AddListener(() => { });
+        var go = new GameObject("panel");
+        go.SetActive(false);
+        var target = go.AddComponent<LuaTarget>();
+        target.luaFilename = "ui.Panel";
+        target.savedValues = new OrderedDictionary<string, LuaTargetData> { ["button"] = new LuaTargetData(holder) };
+        go.SetActive(true);
+        _world.Step(2);
+        go.SetActive(false);
+        go.SetActive(true);
+        go.SetActive(false);
+
+        Object.DestroyImmediate(go);
+
+        Assert.Single(Said, l => l == "lt Awake");
+        Assert.Contains(_world.LogLines, l => l.StartsWith("Lua/Game/ui/Panel.lua:3: destroy broke"));
+        Assert.Contains("stack traceback:", _world.Console.ToString());
+        Assert.Equal(0, holder.onClick.listenerCount);
+        Assert.Null(target.table);
+    }
+
+    [Fact]
+    public void Calls_after_the_environment_is_gone_are_logged_and_skipped()
+    {
+        var target = AddTarget(new GameObject("panel"));
+        _world.Step(2);
+        LuaBinding.LuaEnv.Shared.Dispose();
+
+        Assert.Null(target.InvokeLuaFunction("Hello", "you"));
+        target.lua_call_fun("Hello");
+        _world.Step();
+        Object.DestroyImmediate(target.gameObject);
+        Assert.Null(LuaManager.Instance.CallFunction("Init"));
+        Assert.Equal("", LuaManager.Instance.GetString("anything"));
+
+        Assert.Contains(_world.LogLines, l => l.EndsWith("the Lua environment is gone; the call is skipped"));
+        Assert.DoesNotContain(_world.LogLines, l => l.Contains("ObjectDisposedException"));
+    }
+
     public sealed class EventHolder : Behaviour
     {
         public Engine.UI.UIEvent onClick = new();

@@ -31,7 +31,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         using var runtime = new HeadlessRuntime(_log);
         var rules = ReadPackingRules();
         Report("Reading sources", 0, 1);
-        var assets = new SourceCollector(options.Game, rules).Collect();
+        var assets = new SourceCollector(options.Game, rules, SourceStamps.Load(options.Previous)).Collect();
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
         CheckDocuments(assets, plan, project, previous, cache);
@@ -56,16 +56,17 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
                 built.Add(encoder.Encode(bundle, plan.ContentsOf(bundle).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data))));
                 rebuilt.Add(bundle);
             }
-            cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName);
+            cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName, built[^1].Hash, built[^1].Size, built[^1].Secured);
         }
+
 
         var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
-        layout.Write(manifest, built, cache);
+        layout.Write(manifest, built, cache, SourceStamps.Record(assets));
         Report("Done", 1, 1);
         return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
-            assets.Sum(a => (long)a.Data.Length), built.Sum(b => (long)b.Bytes.Length), manifest.FullName);
+            assets.Sum(a => a.Length), built.Sum(b => b.Size), manifest.FullName);
     }
 
     /// <summary>Each part must fit the 32-bit numbers the client compares versions with.</summary>
@@ -112,7 +113,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         for (int i = 0; i < scripts.Count; i++)
         {
             Report("Compiling scripts", i, scripts.Count);
-            string hash = BuildCache.HashOf(scripts[i].Data);
+            string hash = scripts[i].Hash;
             if (previous.sources.GetValueOrDefault(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
             cache.sources[scripts[i].SourceFile] = new BuildCache.CachedSource(hash, []);
         }
@@ -132,7 +133,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             Report("Checking documents", i, documents.Count);
             var document = documents[i];
-            string hash = BuildCache.HashOf(document.Data);
+            string hash = document.Hash;
             string[] references = previous.sources.GetValueOrDefault(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
                 ? known.references
                 : References(checks, document, paths);
@@ -156,16 +157,25 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         return references;
     }
 
+    /// <summary>
+    /// The previous build's bundle when its inputs are the same and its file is still there at the
+    /// recorded size; it is not read back: the release tree holds what that build wrote.
+    /// </summary>
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
     {
-        if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { } old || old.fingerprint != fingerprint) return null;
-        string file = Path.Combine(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
+        if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { hash: { } hash } old || old.fingerprint != fingerprint) return null;
+        if (ResourceInfo.GetNameWithoutHash(old.fullName) != bundle || !old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)) return null;
+        string file;
+        try
+        {
+            file = SafePath.Resolve(ReleaseLayout.ReleaseTreeOf(options.Previous, options.Platform), old.fullName);
+        }
+        catch (UnsafePathException)
+        {
+            return null;
+        }
         if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
-        byte[] bytes = File.ReadAllBytes(file);
-        string hash = NV.ContentHash.Of(bytes);
-        return ResourceInfo.GetNameWithoutHash(old.fullName) == bundle && old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)
-            ? new BuiltBundle(bundle, old.fullName, hash, bytes, !bytes.AsSpan(0, 4).SequenceEqual(PackFormat.Magic))
-            : null;
+        return new FileInfo(file).Length == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
     }
 
     private static AssetBundleManifest Manifest(List<BuiltBundle> built, BundlePlan plan)

@@ -5,10 +5,13 @@ namespace Pack;
 /// <summary>
 /// Gathers every asset of a game folder at the asset path the client looks it up by: files under
 /// Assets/Game as they are, scripts and the configuration under the script folders, language
-/// tables and the compiled message definitions. Sources are only read.
+/// tables and the compiled message definitions. Sources are only read, and files taken as they are
+/// only when their bytes are needed (see <see cref="StagedAsset"/>).
 /// </summary>
-internal sealed class SourceCollector(string game, PackingRules? rules)
+internal sealed class SourceCollector(string game, PackingRules? rules, SourceStamps? stamps = null)
 {
+    private readonly SourceStamps _stamps = stamps ?? SourceStamps.None;
+
     public const string AssetsFolder = "Assets/Game";
     public const string GameScripts = "Lua/Game";
     public const string CoreScripts = "Lua/Core";
@@ -34,7 +37,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
         {
             string relative = SourcePaths.Relative(game, file);
             if (IsIgnored(relative)) continue;
-            yield return new StagedAsset(relative.ToLowerInvariant(), AssetKinds.Of(relative), File.ReadAllBytes(file), relative);
+            yield return StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, _stamps);
         }
     }
 
@@ -44,7 +47,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
         foreach (var file in SourcePaths.Files(game, root, "*.lua"))
         {
             string module = SourcePaths.Relative(root, file)[..^".lua".Length].Replace('/', '.');
-            yield return new StagedAsset(assetPathOfModule(module), "text", File.ReadAllBytes(file), SourcePaths.Relative(game, file));
+            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file), _stamps);
         }
     }
 
@@ -53,7 +56,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules)
         foreach (var file in SourcePaths.Files(game, Path.Combine(game, ConfigFolder), "*.lua"))
         {
             string relative = SourcePaths.Relative(game, file);
-            yield return new StagedAsset(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", File.ReadAllBytes(file), relative);
+            yield return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, _stamps);
         }
     }
 

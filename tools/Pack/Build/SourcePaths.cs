@@ -18,7 +18,8 @@ internal static class SourcePaths
     {
         if (!Directory.Exists(folder)) return [];
         var files = Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
-        foreach (var file in files) CheckSource(game, file);
+        string realGame = UnixFiles.RealPath(game);
+        foreach (var file in files) CheckSource(game, realGame, file);
         return files;
     }
 
@@ -30,10 +31,12 @@ internal static class SourcePaths
     }
 
     /// <exception cref="BuildException">The file leads outside the game folder or is a FIFO, socket or device.</exception>
-    public static void CheckSource(string game, string file)
+    public static void CheckSource(string game, string file) => CheckSource(game, UnixFiles.RealPath(game), file);
+
+    private static void CheckSource(string game, string realGame, string file)
     {
         string real = UnixFiles.RealPath(file);
-        if (!IsInside(real, UnixFiles.RealPath(game)))
+        if (!IsInside(real, realGame))
             throw new BuildException(Relative(game, file), $"is a link to {real}, outside the game folder; copy the file in instead");
         if (UnixFiles.KindOf(real) is FileKind.Special)
             throw new BuildException(Relative(game, file), "is a FIFO, socket or device, not a file; only plain files are read");

@@ -24,7 +24,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
 
     public static string VersionListName(string version) => $"version_{version}.txt";
 
-    public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache)
+    public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache, byte[] sourceStamps)
     {
         string staging = output.PrepareStaging();
         byte[] versionList = VersionList(manifest, bundles);
@@ -37,12 +37,13 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList));
         foreach (var bundle in bundles.Prepend(manifest))
         {
-            WriteFile(Path.Combine(release, bundle.FullName), bundle.Bytes);
-            if (IsPackaged(bundle)) WriteFile(Path.Combine(packaged, bundle.FullName), bundle.Bytes);
+            WriteBundle(Path.Combine(release, bundle.FullName), bundle);
+            if (IsPackaged(bundle)) WriteBundle(Path.Combine(packaged, bundle.FullName), bundle);
         }
         foreach (var scene in project.scenes) WriteFile(Path.Combine(data, scene), SourcePaths.Read(options.Game, Path.Combine(options.Game, scene)));
         WritePlayerSettings(data);
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
+        WriteFile(Path.Combine(staging, SourceStamps.FileName), sourceStamps);
 
         output.Replace();
     }
@@ -93,6 +94,13 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
             versionListPublicKey = keys.PublicKeyPem,
         }.Save(data);
         File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), s_fixedTime);
+    }
+
+    /// <summary>A bundle built now is written; one re-used from the previous build is placed from its file there.</summary>
+    private static void WriteBundle(string path, BuiltBundle bundle)
+    {
+        if (bundle.Bytes is { } bytes) WriteFile(path, bytes);
+        else StoredFiles.Place(bundle.StoredAt!, path, s_fixedTime);
     }
 
     private static void WriteFile(string path, byte[] bytes)

@@ -2,7 +2,11 @@ using Tools;
 
 namespace Pack;
 
-/// <summary>The files that differ between two build outputs or trees, with their sizes.</summary>
+/// <summary>
+/// The files that differ between two build outputs or trees, with their sizes. The record of the
+/// sources' file times (<see cref="SourceStamps.FileName"/>) belongs to the machine that built, not
+/// to what ships, and is left out.
+/// </summary>
 internal static class TreeDiff
 {
     public enum Change { Added, Removed, Changed }
@@ -27,7 +31,8 @@ internal static class TreeDiff
 
     private static Dictionary<string, FileInfo> Files(string root) =>
         Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => SourcePaths.Relative(root, f), Plain, StringComparer.Ordinal)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => (Path: SourcePaths.Relative(root, f), File: f))
+                .Where(f => f.Path != SourceStamps.FileName).ToDictionary(f => f.Path, f => Plain(f.File), StringComparer.Ordinal)
             : throw new DirectoryNotFoundException($"{root}: no such folder");
 
     // Reading a FIFO would block until a writer came.

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Engine;
 
@@ -6,12 +7,11 @@ namespace Engine;
 /// The list of a build's bundles with each one's content hash and direct dependencies, stored in
 /// the manifest bundle under <see cref="AssetName"/>. Names are bundle file names with hash.
 /// </summary>
-public sealed class AssetBundleManifest : Asset
+public sealed partial class AssetBundleManifest : Asset
 {
     public const string AssetName = "AssetBundleManifest";
     public const string Kind = "manifest";
 
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
     private readonly SortedDictionary<string, BundleRecord> _bundles;
 
     public AssetBundleManifest(IEnumerable<BundleRecord> bundles)
@@ -47,14 +47,14 @@ public sealed class AssetBundleManifest : Asset
     }
 
     public byte[] ToJson() =>
-        JsonSerializer.SerializeToUtf8Bytes(new Stored(_bundles.Values.Select(b => b with { Dependencies = [.. b.Dependencies.Order(StringComparer.Ordinal)] }).ToArray()), s_json);
+        JsonSerializer.SerializeToUtf8Bytes(new Stored(_bundles.Values.Select(b => b with { Dependencies = [.. b.Dependencies.Order(StringComparer.Ordinal)] }).ToArray()), ManifestJson.Default.Stored);
 
     /// <exception cref="InvalidDataException">The text is not a manifest; the message names <paramref name="source"/>.</exception>
     public static AssetBundleManifest FromJson(byte[] json, string source)
     {
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(json, s_json);
+            var stored = JsonSerializer.Deserialize(json, ManifestJson.Default.Stored);
             if (stored?.bundles is null) throw new InvalidDataException($"{source}: the manifest has no bundle list");
             return new AssetBundleManifest(stored.bundles);
         }
@@ -65,4 +65,11 @@ public sealed class AssetBundleManifest : Asset
     }
 
     private sealed record Stored(BundleRecord[] bundles);
+
+    /// <summary>The manifest's serializer made at build time, so that start-up does not wait for the reflective one.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class ManifestJson : JsonSerializerContext
+    {
+    }
 }

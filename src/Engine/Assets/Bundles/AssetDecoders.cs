@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine;
 
 /// <summary>
@@ -32,5 +30,5 @@ public static class AssetDecoders
 
     // A template keeps the name of its document's object; the stored path is lower case.
     private static Object DecodeTemplate(AssetDecodeRequest request) =>
-        Runtime.Current.Documents.ReadTemplate(Encoding.UTF8.GetString(request.Bytes), request.Path);
+        Runtime.Current.Documents.ReadTemplate(request.Bytes, request.Path);
 }

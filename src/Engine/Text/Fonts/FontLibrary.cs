@@ -24,6 +24,15 @@ public sealed class FontLibrary : IDisposable
         _manager = manager;
     }
 
+    /// <summary>
+    /// Starts the system font manager on a worker thread: the first family match reads the font
+    /// configuration and cache, which a window opening at the same time need not wait for.
+    /// </summary>
+    public static Task PrepareSystemFonts() => Task.Run(() =>
+    {
+        using var typeface = SKFontManager.Default.MatchFamily(null, SKFontStyle.Normal);
+    });
+
     /// <summary>Raised once per distinct problem with a message fit for the engine log.</summary>
     public event Action<string>? Warning;
 

@@ -12,6 +12,7 @@ public sealed class Canvas : Behaviour
     private int _sortingOrder;
     private CanvasScaler? _scaler;
     private bool _overrideSorting;
+    private (int Version, Rect Pixels, float Scale) _built = (-1, default, 0);
 
     public RenderMode renderMode { get; set; }
     public Camera? worldCamera { get; set; }
@@ -79,6 +80,8 @@ public sealed class Canvas : Behaviour
         _scaler ??= GetComponent<CanvasScaler>();
         if (_scaler is { isActiveAndEnabled: true }) scaleFactor = _scaler.ScaleFor(pixels.size);
         float scale = scaleFactor <= 0 ? 1 : scaleFactor;
+        var registry = Runtime.Current.Canvases;
+        if (_built == (registry.Version, pixels, scale)) return;
         rect.RootSize = new Vector2(pixels.width / scale, pixels.height / scale);
         var placed = new Vector2(rect.pivot.x * pixels.width, rect.pivot.y * pixels.height);
         if (rect.anchoredPosition != placed) rect.anchoredPosition = placed;
@@ -86,6 +89,8 @@ public sealed class Canvas : Behaviour
         if (rect.localScale != scale3) rect.localScale = scale3;
         if (!rect.localRotation.Equals(Quaternion.identity)) rect.localRotation = Quaternion.identity;
         Builder.Build(this);
+        // Laying the canvas out may itself note changes; the state after the build is what was drawn.
+        _built = (registry.Version, pixels, scale);
     }
 
     internal override void OnAttachedActive()

@@ -1,6 +1,11 @@
 namespace Engine.UI;
 
-/// <summary>The runtime's root canvases in drawing order, and its current event system.</summary>
+/// <summary>
+/// The runtime's root canvases in drawing order, and its current event system. It also counts the
+/// changes that can alter what a canvas draws (a rectangle moved or resized, the hierarchy
+/// reordered, a graphic marked dirty, a graphic or mask switched on or off), so that a canvas
+/// whose count and screen did not move on re-uses last frame's batch without walking its objects.
+/// </summary>
 internal sealed class CanvasRegistry
 {
     private readonly List<Canvas> _canvases = new();
@@ -10,6 +15,14 @@ internal sealed class CanvasRegistry
     public EventSystem? EventSystem { get; set; }
     public LayoutRebuilder Layout { get; } = new();
     public List<Selectable> Selectables { get; } = new();
+
+    public int Version { get; private set; }
+
+    /// <summary>Something a canvas may draw changed; objects built outside a running runtime need no note.</summary>
+    public static void Changed()
+    {
+        if (Runtime.IsRunning) Runtime.Current.Canvases.Version++;
+    }
 
     public IReadOnlyList<Canvas> InDrawingOrder
     {
@@ -54,16 +67,17 @@ internal sealed class CanvasRegistry
 
     private void UpdateCanvases(bool roots)
     {
-        foreach (var canvas in InDrawingOrder)
+        var canvases = InDrawingOrder;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (canvas.isRootCanvas != roots) continue;
+            if (canvases[i].isRootCanvas != roots) continue;
             try
             {
-                canvas.UpdateFrame();
+                canvases[i].UpdateFrame();
             }
             catch (Exception failure)
             {
-                Log.Exception(failure, canvas);
+                Log.Exception(failure, canvases[i]);
             }
         }
     }

@@ -81,8 +81,17 @@ public abstract partial class Graphic : Behaviour
         SetMaterialDirty();
     }
 
-    public virtual void SetVerticesDirty() => _verticesDirty = true;
-    public virtual void SetMaterialDirty() => _materialDirty = true;
+    public virtual void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        CanvasRegistry.Changed();
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+        _materialDirty = true;
+        CanvasRegistry.Changed();
+    }
 
     /// <summary>Runs the canvas's rebuild of this graphic: geometry and material when marked.</summary>
     public virtual void Rebuild(CanvasUpdate update)
@@ -97,9 +106,11 @@ public abstract partial class Graphic : Behaviour
         var helper = s_vertexHelper;
         helper.Clear();
         if (rectTransform.rect.width >= 0 && rectTransform.rect.height >= 0) OnPopulateMesh(helper);
-        foreach (var modifier in GetComponents<IMeshModifier>())
+        // Indexed, without a copy: a rebuild of an unmodified graphic allocates nothing.
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (modifier is not Behaviour { isActiveAndEnabled: false }) modifier.ModifyMesh(helper);
+            if (components[i] is IMeshModifier modifier && components[i].IsAlive && components[i] is not Behaviour { isActiveAndEnabled: false }) modifier.ModifyMesh(helper);
         }
         Cache(helper);
         _verticesDirty = false;
@@ -164,6 +175,8 @@ public abstract partial class Graphic : Behaviour
     }
 
     protected override void OnDisable() => LayoutRebuilder.MarkLayoutForRebuild(transform as RectTransform);
+
+    internal override void OnActiveAndEnabledChanged() => CanvasRegistry.Changed();
 
     private void SetTint(Color tint)
     {

@@ -11,4 +11,6 @@ public sealed class RectMask2D : Behaviour
         if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
         base.OnAttachedActive();
     }
+
+    internal override void OnActiveAndEnabledChanged() => CanvasRegistry.Changed();
 }

@@ -32,7 +32,8 @@ internal sealed class JsonDecoder
                 return $"unexpected data after the JSON value at byte {reader.TokenStartIndex}";
             return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // whatever the text holds, an exception must never leave the module's C function
+        catch (Exception e)
         {
             state.SetTop(top);
             return e.Message;
@@ -101,11 +102,45 @@ internal sealed class JsonDecoder
 
     private void PushString(ref Utf8JsonReader reader)
     {
-        if (reader.ValueIsEscaped)
-            _state.PushBuffer(Encoding.UTF8.GetBytes(reader.GetString()!));
-        else
-            _state.PushBuffer(reader.ValueSpan.ToArray());
+        _state.PushBuffer(reader.ValueIsEscaped ? Unescape(reader.ValueSpan) : reader.ValueSpan.ToArray());
     }
+
+    // The reader has checked the escapes already; its own unescaping throws on a lone surrogate, which
+    // servers do send, so that decodes to U+FFFD here. The result is never longer than the escaped text.
+    private static byte[] Unescape(ReadOnlySpan<byte> escaped)
+    {
+        var output = new byte[escaped.Length];
+        int length = 0;
+        for (int i = 0; i < escaped.Length;)
+        {
+            if (escaped[i] != (byte)'\\')
+            {
+                output[length++] = escaped[i++];
+                continue;
+            }
+            byte kind = escaped[i + 1];
+            i += 2;
+            if (kind != (byte)'u')
+            {
+                output[length++] = kind switch { (byte)'b' => 8, (byte)'f' => 12, (byte)'n' => 10, (byte)'r' => 13, (byte)'t' => 9, _ => kind };
+                continue;
+            }
+            int code = Hex(escaped.Slice(i, 4));
+            i += 4;
+            if (char.IsHighSurrogate((char)code) && i + 6 <= escaped.Length && escaped[i] == (byte)'\\' && escaped[i + 1] == (byte)'u'
+                && Hex(escaped.Slice(i + 2, 4)) is var low && char.IsLowSurrogate((char)low))
+            {
+                code = char.ConvertToUtf32((char)code, (char)low);
+                i += 6;
+            }
+            var rune = Rune.IsValid(code) ? new Rune(code) : Rune.ReplacementChar;
+            length += rune.EncodeToUtf8(output.AsSpan(length));
+        }
+        return output[..length];
+    }
+
+    private static int Hex(ReadOnlySpan<byte> digits) =>
+        int.Parse(digits, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
 
     private void PushNumber(ref Utf8JsonReader reader)
     {

@@ -8,8 +8,8 @@ namespace LuaBinding.Modules.Json;
 /// </summary>
 public sealed class RapidJsonModule
 {
-    // The C functions never raise (a host frame must not be unwound by Lua); failures come back
-    // as (false, message) and these wrappers turn them into errors or (nil, message) results.
+    // The C functions never raise (a host frame must not be unwound by Lua) and let no exception out;
+    // failures come back as (false, message) and these wrappers turn them into errors or (nil, message) results.
     private const string Wrappers = """
         local raw, objectMeta, arrayMeta = ...
         local M = { null = raw.null, decode = raw.decode, load = raw.load }
@@ -80,7 +80,7 @@ public sealed class RapidJsonModule
             state.PushBoolean(true);
             state.PushBuffer(json);
         }
-        catch (JsonEncodeException e)
+        catch (Exception e)
         {
             state.PushBoolean(false);
             state.PushString(e.Message);
@@ -121,7 +121,7 @@ public sealed class RapidJsonModule
         {
             json = JsonEncoder.Encode(state, 1, JsonOptions.Read(state, 3));
         }
-        catch (JsonEncodeException e)
+        catch (Exception e)
         {
             state.PushBoolean(false);
             state.PushString(e.Message);

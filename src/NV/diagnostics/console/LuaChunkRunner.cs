@@ -6,13 +6,11 @@ namespace NV;
 /// Runs a chunk typed by a tester the way an interactive prompt does: as an expression first
 /// (so "1 + 2" gives 3), else as statements; results and what the chunk prints come back as
 /// text, and an error comes back with its Lua traceback. A chunk that runs away (a loop typed by
-/// mistake) is stopped after <see cref="InstructionLimit"/> instructions instead of freezing the game.
+/// mistake) is stopped by the Lua environment's watchdog like any other call into Lua.
 /// </summary>
 public static class LuaChunkRunner
 {
     public const string ChunkName = "console";
-    public const long InstructionLimit = 200_000_000;
-    private const int HookInterval = 1_000_000;
 
     private const string Runner = """
         local source = ...
@@ -26,17 +24,7 @@ public static class LuaChunkRunner
           for i = 1, parts.n do parts[i] = tostring(parts[i]) end
           printed[#printed + 1] = table.concat(parts, "\t", 1, parts.n)
         end
-        local hook, mask, count = nil, nil, nil
-        if debug and debug.sethook then
-          hook, mask, count = debug.gethook()
-          local left = LIMIT
-          debug.sethook(function()
-            left = left - 1
-            if left <= 0 then error("stopped: the chunk ran for more than INSTRUCTIONS instructions", 2) end
-          end, "", INTERVAL)
-        end
         local results = table.pack(xpcall(f, trace))
-        if debug and debug.sethook then debug.sethook(hook, mask or "", count or 0) end
         print = hostPrint
         local shown = {}
         for i = 2, results.n do shown[#shown + 1] = tostring(results[i]) end
@@ -48,13 +36,17 @@ public static class LuaChunkRunner
     /// <summary>Whether the chunk ran, and its output or error.</summary>
     public static (bool Ok, string Text) Run(string chunk)
     {
-        if (RuntimeRef.LuaManager is not { } lua) return (false, "No Lua environment: the game's Lua manager is not running");
-        string runner = Runner.Replace("LIMIT", (InstructionLimit / HookInterval).ToString(), StringComparison.Ordinal)
-            .Replace("INSTRUCTIONS", InstructionLimit.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("INTERVAL", HookInterval.ToString(), StringComparison.Ordinal);
-        var results = lua.SimpleDoString("return (function(...) " + runner + " end)(" + Quote(chunk) + ")", ChunkName);
-        if (results is not { Length: >= 2 }) return (false, "The chunk could not be run (see the log)");
-        return (results[0] is true, results[1] as string ?? "");
+        if (RuntimeRef.LuaEnv is not LuaBinding.LuaEnv lua) return (false, "No Lua environment: the game's Lua manager is not running");
+        try
+        {
+            var results = lua.DoString("return (function(...) " + Runner + " end)(" + Quote(chunk) + ")", ChunkName);
+            return (results is [true, ..], results is [_, string text, ..] ? text : "");
+        }
+        catch (LuaBinding.LuaScriptException failure)
+        {
+            // Errors the prompt cannot catch itself, such as the watchdog stopping a runaway chunk.
+            return (false, failure.Message + "\n" + failure.Traceback);
+        }
     }
 
     /// <summary>A Lua string literal of any text: bytes outside plain ASCII become decimal escapes.</summary>

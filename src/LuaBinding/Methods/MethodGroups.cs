@@ -5,17 +5,17 @@ using KeraLua;
 namespace LuaBinding.Methods;
 
 /// <summary>
-/// Serves Lua's reads of method groups that hold generic definitions, on instances and classes alike.
-/// NLua would pick a generic definition for such a group and fail inside its native callback, which
-/// takes the process down; these groups get a C function of ours instead. Groups without generic
-/// definitions stay on NLua's path or the fast path.
+/// Serves Lua's reads of method groups that the binding resolves itself, on instances and classes
+/// alike: groups that hold generic definitions, for which NLua would pick a definition and fail, and
+/// groups that take delegates, so that one Lua function always becomes the same delegate and a
+/// listener added with it can be removed with it. Other groups stay on NLua's path or the fast path.
 /// </summary>
-internal sealed class GenericMethods
+internal sealed class MethodGroups
 {
     private readonly LuaEnv _env;
     private readonly Dictionary<(Type Type, string Name, bool IsStatic), KeraLua.LuaFunction?> _functions = [];
 
-    public GenericMethods(LuaEnv env)
+    public MethodGroups(LuaEnv env)
     {
         _env = env;
         Lookup = LookUp;
@@ -31,7 +31,7 @@ internal sealed class GenericMethods
         try
         {
             string name = state.ToString(2, false);
-            function = _env.ReadValue(1) switch
+            function = _env.ReadValue(state, 1) switch
             {
                 NLua.ProxyType proxy => For(proxy.UnderlyingSystemType, name, isStatic: true),
                 { } instance => For(instance.GetType(), name, isStatic: false),
@@ -68,30 +68,28 @@ internal sealed class GenericMethods
             .Cast<MethodInfo>()
             .Where(m => !m.IsDefined(typeof(NLua.LuaHideAttribute), inherit: true))
             .ToArray();
-        return methods.Any(m => m.IsGenericMethodDefinition) ? new MethodGroup(type, name, isStatic, methods) : null;
+        // the interpreter's own helpers, such as the event handlers it hands out, take its function type
+        bool ours = methods.Any(m => m.IsGenericMethodDefinition) || (type.Assembly != typeof(NLua.Lua).Assembly && methods.Any(TakesDelegate));
+        return ours ? new MethodGroup(type, name, isStatic, methods) : null;
     }
 
-    // Never raises inside a handler: failures are raised after it, so that the Lua error unwinds
-    // no host frame but this one's caller.
+    private static bool TakesDelegate(MethodInfo method) =>
+        method.GetParameters().Any(p => typeof(Delegate).IsAssignableFrom(p.ParameterType));
+
+    // Never raises: failures go back to the Lua-side guard that each of these functions is wrapped in.
     private int Call(MethodGroup group, IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
-        object failure;
         try
         {
-            if (TryInvoke(group, state, out int resultCount, out string? refusal))
-                return resultCount;
-            failure = refusal;
-        }
-        catch (TargetInvocationException e)
-        {
-            failure = e.InnerException ?? e;
+            return TryInvoke(group, state, out int resultCount, out string? refusal)
+                ? resultCount
+                : _env.Failures.Fail(state, refusal);
         }
         catch (Exception e)
         {
-            failure = e;
+            return _env.Failures.Fail(state, e);
         }
-        return Raise(state, failure);
     }
 
     /// <summary>Calls the overload that fits the arguments on the stack and pushes its results.</summary>
@@ -100,7 +98,7 @@ internal sealed class GenericMethods
     {
         resultCount = 0;
         int first = group.IsStatic ? 1 : 2;
-        object? target = group.IsStatic ? null : _env.ReadValue(1);
+        object? target = group.IsStatic ? null : _env.ReadValue(state, 1);
         if (!group.IsStatic && !group.HostType.IsInstanceOfType(target))
         {
             refusal = $"{group.DisplayName} needs an instance of {group.HostType.FullName} as self (call it with ':')";
@@ -108,35 +106,20 @@ internal sealed class GenericMethods
         }
         var arguments = new object?[Math.Max(0, state.GetTop() - first + 1)];
         for (int i = 0; i < arguments.Length; i++)
-            arguments[i] = _env.ReadValue(first + i);
+            arguments[i] = _env.ReadValue(state, first + i);
         if (group.Resolve(arguments) is not { } call)
         {
             refusal = NoOverloadMessage(group, arguments);
             return false;
         }
         var returned = call.Candidate.Method.Invoke(target, call.Arguments);
-        foreach (var result in call.Candidate.Results(returned, call.Arguments))
-        {
-            _env.Push(result);
-            resultCount++;
-        }
+        var results = call.Candidate.Results(returned, call.Arguments).ToArray();
+        LuaEnv.EnsureStack(state, results.Length);
+        foreach (var result in results)
+            _env.Push(state, result);
+        resultCount = results.Length;
         refusal = null;
         return true;
-    }
-
-    private int Raise(KeraLua.Lua state, object failure)
-    {
-        if (failure is string message)
-        {
-            state.Where(1);
-            state.PushString(message);
-            state.Concat(2);
-        }
-        else
-        {
-            _env.Interpreter.Push(failure);
-        }
-        return state.Error();
     }
 
     private static string NoOverloadMessage(MethodGroup group, object?[] arguments) =>

@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Cold start of the sample game to its home screen against a bare window presenting one cleared
+# frame: both built ReadyToRun as run.sh builds the player, same window size and flags, started by
+# turns (ten pairs by default), medians. Usage: bench/cold-start.sh [PAIRS]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/setup.sh
+nv_setup
+
+out=build/bench-cold
+publish() { dotnet publish "$1" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$2" --verbosity quiet -nologo; }
+publish src/Player/Player.csproj "$out/player"
+publish bench/ColdStart.Bare/ColdStart.Bare.csproj "$out/bare"
+dotnet build bench/ColdStart.Bench/ColdStart.Bench.csproj -c Release --verbosity quiet -nologo
+dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
+dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game game --version 1.0.0 --out "$out/sample" >/dev/null
+
+size=489x870
+runner=()
+[ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
+"${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" \
+  -- "$out/bare/bare-window" "$size" \
+  -- bash -c "rm -rf '$out/save' && exec '$out/player/nv-player' --data '$out/sample/data' --save '$out/save' --size $size --wait-for Home"

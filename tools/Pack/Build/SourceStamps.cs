@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text;
+
+namespace Pack;
+
+/// <summary>A source file's size and modification time with the hash its bytes had then.</summary>
+internal sealed record SourceStamp(long size, long modifiedTicks, string? hash = null);
+
+/// <summary>
+/// The previous build's record of each source file's size, time and hash ("source-stamps.txt" in
+/// the output), so that a file whose size and time did not change is not read to be hashed again.
+/// Times belong to this machine's copy of the sources, so the record is kept apart from the build
+/// cache, which depends on the sources' bytes only. A file touched within two seconds before the
+/// record was taken may have changed again within the file system's time resolution; it is re-read.
+/// </summary>
+internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> previous, long recordedTicks)
+{
+    public const string FileName = "source-stamps.txt";
+    private const string Header = "nv-pack source stamps 1";
+    private static readonly long s_racyTicks = TimeSpan.FromSeconds(2).Ticks;
+
+    public static SourceStamps None { get; } = new(new Dictionary<string, SourceStamp>(), 0);
+
+    /// <summary>The record of a previous build output; none when there is no such output or the record is unreadable.</summary>
+    public static SourceStamps Load(string? previousOut)
+    {
+        if (previousOut is null) return None;
+        string path = Path.Combine(previousOut, FileName);
+        try
+        {
+            return File.Exists(path) ? Parse(File.ReadAllLines(path)) : None;
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            return None;
+        }
+    }
+
+    /// <summary>A header line with the time the record was taken, then "size, ticks, hash, source path" per line, tab-separated.</summary>
+    private static SourceStamps Parse(string[] lines)
+    {
+        if (lines.Length == 0 || lines[0].Split('\t') is not [Header, var taken] || !long.TryParse(taken, CultureInfo.InvariantCulture, out long recorded))
+            return None;
+        var stamps = new Dictionary<string, SourceStamp>(lines.Length, StringComparer.Ordinal);
+        foreach (var line in lines.AsSpan(1))
+        {
+            // A line that does not read is left out: its file is read and hashed again.
+            if (line.Split('\t', 4) is [var size, var ticks, var hash, var source]
+                && long.TryParse(size, CultureInfo.InvariantCulture, out long length) && long.TryParse(ticks, CultureInfo.InvariantCulture, out long modified)
+                && hash.Length == 64 && hash.All(char.IsAsciiHexDigitLower))
+                stamps[source] = new SourceStamp(length, modified, hash);
+        }
+        return new SourceStamps(stamps, recorded);
+    }
+
+    public static SourceStamp StampOf(string file)
+    {
+        var info = new FileInfo(file);
+        return new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks);
+    }
+
+    public string? KnownHash(string sourceFile, SourceStamp now) =>
+        previous.TryGetValue(sourceFile, out var known) && known.size == now.size && known.modifiedTicks == now.modifiedTicks
+            && now.modifiedTicks < recordedTicks - s_racyTicks
+            ? known.hash
+            : null;
+
+    /// <summary>The record for the next build: every file-backed asset with the hash now known for it.</summary>
+    public static byte[] Record(IEnumerable<StagedAsset> assets)
+    {
+        var text = new StringBuilder().Append(Header).Append('\t').Append(DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // A name with a line break cannot stand on a line; its file is simply read again next time.
+        foreach (var asset in assets.Where(a => a.Stamp is not null && !a.SourceFile.Contains('\n')).OrderBy(a => a.SourceFile, StringComparer.Ordinal))
+        {
+            var stamp = asset.Stamp!;
+            text.Append(stamp.size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(stamp.modifiedTicks.ToString(CultureInfo.InvariantCulture))
+                .Append('\t').Append(asset.Hash).Append('\t').Append(asset.SourceFile).Append('\n');
+        }
+        return Encoding.UTF8.GetBytes(text.ToString());
+    }
+}
