@@ -107,6 +107,21 @@ public sealed class DebugConsoleTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_cjk_font_the_console_draws_with_the_built_in_one_and_names_the_package_to_install()
+    {
+        var atlas = ImGui.GetIO().Fonts;
+        atlas.Clear();
+
+        ConsoleFont.Add(atlas, (Engine.Text.FontFace?)null, ["清除账号"], _world.Runtime.Log);
+        _world.Step();
+
+        atlas.GetTexDataAsRGBA32(out IntPtr _, out int width, out int height);
+        Assert.True(width > 0 && height > 0);
+        Assert.Contains(_world.LogLines, l => l.Contains("fonts-noto-cjk", StringComparison.Ordinal));
+        Assert.True(ImGui.GetDrawData().CmdListsCount > 0);
+    }
+
+    [Fact]
     public void F1_and_the_backquote_key_close_and_open_the_console()
     {
         Press(ImGuiKey.F1);
