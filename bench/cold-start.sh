@@ -20,4 +20,4 @@ runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 "${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" \
   -- "$out/bare/bare-window" "$size" \
-  -- bash -c "rm -rf '$out/save' && exec '$out/player/nv-player' --data '$out/sample/data' --save '$out/save' --size $size --wait-for Home"
+  -- bash -c "rm -rf '$out/save' && exec '$out/player/nv-player' --data '$out/sample/data' --save '$out/save' --size $size --scene Main --wait-for Home"

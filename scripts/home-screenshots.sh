@@ -37,6 +37,6 @@ for language in 1:zh_CN 2:zh_hant 9:en 10:ar; do
   mkdir -p "$save"
   printf '{ "Settings": { "string": "{\\"language\\":%s}" } }\n' "$code" >"$save/prefs.json"
   "${runner[@]}" dotnet src/Player/bin/Debug/net10.0/nv-player.dll --data "$work/build/data" --save "$save" \
-    --frames 240 --size 450x800 --screenshot "$out/home-$name.png" --log "$work/player-$name.log" >"$work/player-$name.out"
+    --scene Main --frames 240 --size 450x800 --screenshot "$out/home-$name.png" --log "$work/player-$name.log" >"$work/player-$name.out"
   echo "$out/home-$name.png"
 done

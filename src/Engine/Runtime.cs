@@ -33,7 +33,9 @@ public sealed partial class Runtime : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
         Preferences = new Preferences(App.persistentDataPath, Log);
         Destroyer = new Destroyer(Time);
+        PlatformClasses = new PlatformClasses(MainThread, Log);
         Scenes = new SceneRegistry(this, new BuildList(settings.scenes, App.dataPath));
+        DialogAnswer = options.DialogAnswer;
     }
 
     public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running");
@@ -48,9 +50,13 @@ public sealed partial class Runtime : IDisposable
     public Preferences Preferences { get; }
     public SceneRegistry Scenes { get; }
     public ComponentRegistry Components { get; } = new();
+    /// <summary>The platform side's classes by name; empty unless the host registers stand-ins.</summary>
+    public PlatformClasses PlatformClasses { get; }
     /// <summary>Where documents find the assets they name; set by the layer that owns assets.</summary>
     public IAssetResolver? Assets { get; set; }
     public DocumentReader Documents => new(Components, Assets);
+    /// <summary>Whether dialogs answer themselves (<see cref="UI.DialogAutoAnswer"/>).</summary>
+    public UI.DialogAnswer DialogAnswer { get; }
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }

@@ -18,6 +18,8 @@ public sealed record RuntimeOptions
     public string? Language { get; init; }
     public TextWriter? Console { get; init; }
     public string? LogFile { get; init; }
+    /// <summary>Whether dialogs answer themselves a second after they open (unattended runs).</summary>
+    public UI.DialogAnswer DialogAnswer { get; init; }
     public int ScreenWidth { get; init; } = 750;
     public int ScreenHeight { get; init; } = 1334;
 }

@@ -17,10 +17,17 @@ internal static class CommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulated safe area as X,Y,W,H pixels from the bottom-left" };
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
+        var acceptDialogs = new Option<bool>("--accept-dialogs") { Description = "Answer every dialog with its accept button a second after it opens" };
+        var dismissDialogs = new Option<bool>("--dismiss-dialogs") { Description = "Answer every dialog with its dismiss button (or its only button) a second after it opens" };
         var debugConsole = new Option<bool>("--debug-console") { Description = "Open the debug console (F1 or ` opens and closes it)" };
         var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
+        var sdkSimulator = new Option<string?>("--sdk-simulator")
+        {
+            Description = "Answer the SDK calls with the desktop simulator; optionally a comma-separated list of operations that fail (e.g. pay,login)",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, waitFor, debugConsole };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, acceptDialogs, dismissDialogs, waitFor, sdkSimulator, debugConsole };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -44,10 +51,22 @@ internal static class CommandLine
                 Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
                 return 2;
             }
+            if (result.GetValue(acceptDialogs) && result.GetValue(dismissDialogs))
+            {
+                Console.Error.WriteLine("--accept-dialogs and --dismiss-dialogs exclude each other");
+                return 2;
+            }
             var safeAreaText = result.GetValue(safeArea);
             if (safeAreaText is not null && !TryParseArea(safeAreaText, out _))
             {
                 Console.Error.WriteLine($"--safe-area '{safeAreaText}' is not X,Y,W,H (for example 0,68,750,1198)");
+                return 2;
+            }
+            var failing = SdkFailures(result.GetResult(sdkSimulator), result.GetValue(sdkSimulator));
+            var unknown = failing?.FirstOrDefault(name => !NV.SdkSimulator.Operations.Contains(name));
+            if (unknown is not null)
+            {
+                Console.Error.WriteLine($"--sdk-simulator: '{unknown}' is not an SDK operation; use {string.Join(", ", NV.SdkSimulator.Operations)}");
                 return 2;
             }
             return run(new PlayerOptions
@@ -62,12 +81,20 @@ internal static class CommandLine
                 Language = result.GetValue(language),
                 LogPath = result.GetValue(log),
                 Scene = result.GetValue(scene),
+                DialogAnswer = result.GetValue(acceptDialogs) ? Engine.UI.DialogAnswer.Accept
+                    : result.GetValue(dismissDialogs) ? Engine.UI.DialogAnswer.Dismiss : Engine.UI.DialogAnswer.None,
                 DebugConsole = result.GetValue(debugConsole),
                 WaitFor = result.GetValue(waitFor),
+                SdkSimulatorFailures = failing,
             });
         });
         return root;
     }
+
+    /// <summary>Null when the simulator is off; the operations that fail when it is on.</summary>
+    private static string[]? SdkFailures(object? given, string? value) => given is null
+        ? null
+        : (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>An empty path would quietly mean the current folder; a path option must name something.</summary>
     private static string? PathProblem(params (string Option, string? Value)[] paths) =>

@@ -43,6 +43,13 @@ internal sealed class PlayerHost
         // Multisampling is chosen when the window is made, so the window waits for the settings.
         if (settingsRead.GetAwaiter().GetResult() is not { } settings) return ExitBadSetup;
         _timings.Mark("settings");
+        using var instanceLock = InstanceLock.TryTake(new ApplicationInfo(settings, _options.DataPath, _options.SavePath).persistentDataPath, out string refusal);
+        if (instanceLock is null)
+        {
+            Console.Error.WriteLine($"ERROR {refusal}");
+            return ExitBadSetup;
+        }
+
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
         _timings.Mark("window");
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
@@ -57,10 +64,12 @@ internal sealed class PlayerHost
             Console = logFile,
             ScreenWidth = size.Item1,
             ScreenHeight = size.Item2,
+            DialogAnswer = _options.DialogAnswer,
         });
 
         var entry = new ScriptEntryCheck(runtime.Log);
         runtime.Screen.SetSafeArea(_options.SafeArea);
+        if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         _timings.Mark("runtime");
         if (window is not null) InstallDebugConsole(runtime, settings);

@@ -3,7 +3,7 @@ namespace Engine.Tests;
 /// <summary>A runtime on a virtual clock with its own data and save directories in a temp folder.</summary>
 internal sealed class TestWorld : IDisposable
 {
-    public TestWorld(PlayerSettings? settings = null, string? directory = null)
+    public TestWorld(PlayerSettings? settings = null, string? directory = null, Engine.UI.DialogAnswer dialogAnswer = Engine.UI.DialogAnswer.None)
     {
         Directory = directory ?? System.IO.Directory.CreateTempSubdirectory("nv-engine-").FullName;
         DataPath = Path.Combine(Directory, "data");
@@ -17,6 +17,7 @@ internal sealed class TestWorld : IDisposable
             Settings = settings ?? new PlayerSettings(),
             Clock = new VirtualClock(),
             Console = Console,
+            DialogAnswer = dialogAnswer,
         });
     }
 

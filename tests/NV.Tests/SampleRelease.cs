@@ -6,12 +6,13 @@ namespace NV.Tests;
 internal static class SampleRelease
 {
     /// <summary>Builds resource version <paramref name="version"/> and returns the output folder (data/ and release/).</summary>
-    public static string Build(string directory, string version)
+    /// <param name="game">The game folder; the sample game by default.</param>
+    public static string Build(string directory, string version, string? game = null)
     {
         string keys = Path.Combine(directory, "keys");
         SigningKeys.Generate(keys);
         string output = Path.Combine(directory, "build");
-        new Builder(new BuildOptions(RepositoryPaths.SampleGame, version, output)
+        new Builder(new BuildOptions(game ?? RepositoryPaths.SampleGame, version, output)
         {
             SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
             SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),

@@ -31,7 +31,8 @@ public sealed class ScriptEntryTests : IDisposable
             case "garbage version file": File.WriteAllText(versionFile, "not a version file\n"); break;
         }
 
-        var result = PlayerProcess.Run(false, "--data", data, "--save", Path.Combine(_root, "save"), "--headless", "--frames", "30");
+        // The game scene itself: the boot road would spend these frames on its splash and update check.
+        var result = PlayerProcess.Run(false, "--data", data, "--save", Path.Combine(_root, "save"), "--headless", "--frames", "120", "--scene", "Main");
 
         Assert.True(result.ExitCode == exitCode, $"{damage}: exit {result.ExitCode}\n{result.Output}");
         if (exitCode == 0) return;

@@ -1,5 +1,7 @@
 using UpdateServer.Admin;
+using UpdateServer.Collect;
 using UpdateServer.Content;
+using UpdateServer.Echo;
 using UpdateServer.Faults;
 using UpdateServer.Logging;
 using UpdateServer.Login;
@@ -36,6 +38,9 @@ public static class UpdateServerApp
         app.UseMiddleware<FaultMiddleware>(injector);
         app.MapGet("/healthz", () => Results.Text("ok", "text/plain"));
         app.MapAdmin(injector);
+        app.UseWebSockets();
+        app.MapWebSocketEcho();
+        app.MapLogCollect(new LogRecordStore());
         app.MapLoginInfo(new LoginInfoResolver(rules, new ReleaseTree(content.Root)));
         app.MapContent(content);
         app.Lifetime.ApplicationStarted.Register(() => log.WriteLine($"listening on {app.Urls.First()}"));

@@ -12,13 +12,18 @@ end
 
 function Init()
     Engine.Log.Info("[Sample] Init")
+    -- The boot road starts the scripts in the boot scene; the game plays in its own.
+    if Engine.SceneManager.GetActiveScene().name ~= "Main" then Engine.SceneManager.LoadScene("Main") end
     NV.CoroutineManager.Instance:SetLuaSchedule("Game", "tick")
     Home.build()
+    if Game.home then Game.network = require("ui.NetworkPanel").Show(Game.home) end
     require("dev.Smoke").Run()
 end
 
 function Free()
     Engine.Log.Info("[Sample] Free")
+    if Game.network then require("ui.NetworkPanel").Hide(Game.network) end
+    Game.network = nil
     NV.CoroutineManager.Instance:UnSetLuaSchedule()
     Game.home = nil
 end

@@ -70,7 +70,9 @@ public sealed class WebRequest : IDisposable
         if (_operation is not null) throw new InvalidOperationException($"{url} was sent already; make a new request to send again");
         _operation = new WebRequestOperation(this);
         var queue = Runtime.Current.MainThread;
-        _receiving = Task.Run(ReceiveAsync);
+        // started here rather than queued to the pool: the hop would cost more than a small request,
+        // and every await below leaves the main thread's context, so nothing waits for a frame
+        _receiving = ReceiveAsync();
         _receiving.ContinueWith(_ => queue.Post(FinishFromTask), TaskScheduler.Default);
         return _operation;
     }
@@ -120,8 +122,8 @@ public sealed class WebRequest : IDisposable
         try
         {
             return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile
-                ? await ReadFileAsync(uri.LocalPath, limit.Token)
-                : await ReceiveHttpAsync(limit.Token);
+                ? await ReadFileAsync(uri.LocalPath, limit.Token).ConfigureAwait(false)
+                : await ReceiveHttpAsync(limit.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -138,14 +140,15 @@ public sealed class WebRequest : IDisposable
         using var message = new HttpRequestMessage(_method, url);
         foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
         if (_form is not null) message.Content = new FormUrlEncodedContent(_form);
-        using var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
+        using var response = await WebClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         if (response.Content.Headers.ContentLength is long length)
         {
             if (maxBodyBytes >= 0 && length > maxBodyBytes) return Outcome.Failed($"{url} announces {length} bytes, more than the {maxBodyBytes} accepted");
             Interlocked.Exchange(ref _expectedBytes, length);
         }
-        await using var body = await response.Content.ReadAsStreamAsync(cancel);
-        var content = await ReadAllAsync(body, cancel);
+        var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        await using var _ = body.ConfigureAwait(false);
+        var content = await ReadAllAsync(body, cancel).ConfigureAwait(false);
         int status = (int)response.StatusCode;
         return response.IsSuccessStatusCode
             ? new Outcome(WebRequestResult.Success, status, content, null)
@@ -154,9 +157,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
     {
-        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        await using var _ = file.ConfigureAwait(false);
         Interlocked.Exchange(ref _expectedBytes, file.Length);
-        return new Outcome(WebRequestResult.Success, (int)HttpStatusCode.OK, await ReadAllAsync(file, cancel), null);
+        return new Outcome(WebRequestResult.Success, (int)HttpStatusCode.OK, await ReadAllAsync(file, cancel).ConfigureAwait(false), null);
     }
 
     private async Task<byte[]> ReadAllAsync(Stream source, CancellationToken cancel)
@@ -164,7 +168,7 @@ public sealed class WebRequest : IDisposable
         var buffer = new byte[81920];
         using var content = new MemoryStream();
         int read;
-        while ((read = await source.ReadAsync(buffer, cancel)) > 0)
+        while ((read = await source.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
             if (maxBodyBytes >= 0 && content.Length + read > maxBodyBytes) throw new IOException($"the body runs past the {maxBodyBytes} bytes accepted");
             content.Write(buffer, 0, read);

@@ -33,17 +33,28 @@ public sealed class MainThreadQueue : SynchronizationContext
     /// <summary>Runs what is queued now; work queued meanwhile waits for the next frame.</summary>
     internal void Drain()
     {
-        int count = _queue.Count;
-        for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        // work resumed here awaits again; it must come back here even when the host gave this
+        // thread another context (a test framework does)
+        var previous = Current;
+        SetSynchronizationContext(this);
+        try
         {
-            try
+            int count = _queue.Count;
+            for (int i = 0; i < count && _queue.TryDequeue(out var item); i++)
             {
-                item.Callback(item.State);
+                try
+                {
+                    item.Callback(item.State);
+                }
+                catch (Exception exception)
+                {
+                    _log.Exception(exception);
+                }
             }
-            catch (Exception exception)
-            {
-                _log.Exception(exception);
-            }
+        }
+        finally
+        {
+            SetSynchronizationContext(previous);
         }
     }
 }

@@ -9,6 +9,7 @@ public sealed class SceneRegistry
     private readonly Runtime _runtime;
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1, "");
     private readonly List<Scene> _loaded = new();
+    private readonly StartupHooks _hooks = new();
 
     internal SceneRegistry(Runtime runtime, BuildList buildList)
     {
@@ -24,13 +25,18 @@ public sealed class SceneRegistry
     /// <summary>Raised after a scene's objects exist and have woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public Scene LoadScene(int buildIndex) => Load(buildIndex, ReadDocument(buildIndex));
+    public Scene LoadScene(int buildIndex)
+    {
+        _hooks.RunOnce();
+        return Load(buildIndex, ReadDocument(buildIndex));
+    }
 
     public Scene LoadScene(string sceneName) => LoadScene(IndexOrThrow(sceneName));
 
     /// <summary>Reads the document off the main thread and replaces the scenes on a later frame.</summary>
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
+        _hooks.RunOnce();
         var operation = new SceneLoadOperation(BuildList.NameOf(BuildList.PathOf(buildIndex)));
         var queue = _runtime.MainThread;
         Task.Run(() => ReadDocument(buildIndex)).ContinueWith(read => queue.Post(() =>

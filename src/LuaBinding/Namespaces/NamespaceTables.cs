@@ -11,7 +11,7 @@ namespace LuaBinding.Namespaces;
 /// </summary>
 internal sealed class NamespaceTables
 {
-    public static readonly string[] Roots = ["NV", "Engine"];
+    public static readonly string[] Roots = ["NV", "Engine", "Base"];
 
     // NLua's metatable shared by all class proxies.
     private const string ClassMetatable = "luaNet_class";

@@ -15,8 +15,11 @@ public sealed partial class App
         _managers.Add(ResourceManager.Instance);
         _managers.Add(PoolManager.Instance);
         _managers.Add(CoroutineManager.Instance);
+        _managers.Add(NetworkManager.Instance);
         _managers.Add(l10nManager.Instance);
         _managers.Add(ConfigManager.Instance);
+        _managers.Add(SdkManager.Instance);
+        _managers.Add(LogManager.Instance);
         _managers.Add(LuaManager.Instance);
     }
 
@@ -27,8 +30,11 @@ public sealed partial class App
         PoolManager.Release();
         ResourceManager.Release();
         CoroutineManager.Release();
+        NetworkManager.Release();
         l10nManager.Release();
         ConfigManager.Release();
+        SdkManager.Release();
+        LogManager.Release();
         LuaManager.Release();
     }
 
@@ -56,6 +62,7 @@ public sealed partial class App
     /// <summary>The manager steps that need the configuration.</summary>
     public void InitManagersWithEnv()
     {
+        LogManager.Instance.InitWithEnv();
     }
 
     public void InitExtMgrs()

@@ -5,9 +5,9 @@ namespace Engine.Tests.UI;
 /// <summary>A 750 x 1334 overlay canvas with an event system, on a test runtime.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public UiFixture()
+    public UiFixture(DialogAnswer dialogAnswer = DialogAnswer.None)
     {
-        World = new TestWorld();
+        World = new TestWorld(dialogAnswer: dialogAnswer);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvasObject = GameObject.CreateWithRect("Canvas");
         Canvas = canvasObject.AddComponent<Canvas>();

@@ -45,11 +45,11 @@ public sealed class AppBootTests : IDisposable
 
         AssertInOrder(_world.LogLines,
             "[App] Register Managers", "[App] Init Managers",
-            "[TimeManager] Init", "[ResourceManager] Init", "[PoolManager] Init", "[CoroutineManager] Init", "[l10nManager] Init", "[ConfigManager] Init", "[LuaManager] Init", "Init Vorlin",
+            "[TimeManager] Init", "[ResourceManager] Init", "[PoolManager] Init", "[CoroutineManager] Init", "[NetworkManager] Init", "[l10nManager] Init", "[ConfigManager] Init", "[SdkManager] Init", "[LogManager] Init", "[LuaManager] Init", "Init Vorlin",
             "[KelConfig] LoadKelConfig", "[KelConfig] Clear", "script Init",
             "script focus false", "script pause true",
             "script Free", "[App] Free Managers",
-            "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[CoroutineManager] Free", "[l10nManager] Free", "[ConfigManager] Free", "free Vorlin", "[LuaManager] Free",
+            "[TimeManager] Free", "[ResourceManager] Free", "[PoolManager] Free", "[CoroutineManager] Free", "[NetworkManager] Free", "[l10nManager] Free", "[ConfigManager] Free", "[SdkManager] Free", "[LogManager] Free", "free Vorlin", "[LuaManager] Free",
             "[KelConfig] Clear",
             "[App] Register Managers", "[App] Init Managers", "[LuaManager] Init", "script Init");
         Assert.Single(Object.FindObjectsOfType<App>());

@@ -87,7 +87,7 @@ public sealed class DebugOptionsTests : IDisposable
     }
 
     [Fact]
-    public void Setting_a_property_notifies_the_console()
+    public void The_log_setting_is_stored_and_applied_through_the_log_categories_and_each_change_is_notified()
     {
         var changed = new List<string?>();
         void Record(object? sender, System.ComponentModel.PropertyChangedEventArgs e) => changed.Add(e.PropertyName);
@@ -96,11 +96,18 @@ public sealed class DebugOptionsTests : IDisposable
         {
             DebugOptions.Current.MyLuaScript = "return 1";
             DebugOptions.Current.Setting = "Net|Res";
+
+            Assert.Equal("Net|Res", PlayerPrefs.GetString(Base.LogMgr.LogSettingSaveKey));
+            Base.LogMgr.ForgetSetting();
+            Assert.Equal("Net|Res", DebugOptions.Current.Setting);
+            Assert.True(Base.LogMgr.CheckEnable("NetSend"));
         }
         finally
         {
             DebugOptions.Current.PropertyChanged -= Record;
             DebugOptions.Current.MyLuaScript = "";
+            DebugOptions.Current.Setting = "";
+            Base.LogMgr.ForgetSetting();
         }
         Assert.Equal(new[] { "MyLuaScript", "Setting" }, changed);
     }

@@ -53,7 +53,7 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void The_sample_boots_from_its_bundles_and_its_script_builds_the_home_screen_from_templates_and_a_pool()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene("Main");
         StepUntil(() => LogLines.Contains("[Sample] Init"));
         _runtime.Step();
 
@@ -71,7 +71,7 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void A_language_switch_on_the_home_screen_changes_every_text_at_once()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene("Main");
         StepUntil(() => LogLines.Any(l => l.StartsWith("[Sample] language packs ")));
         var home = GameObject.Find("Home")!;
         string Text(string path) => home.transform.Find(path)!.gameObject.GetComponent<Engine.UI.Text>()!.text;
@@ -96,7 +96,7 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void The_spinner_behaviour_turns_its_object()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene("Main");
         StepUntil(() => LogLines.Contains("[Sample] Init"));
         var go = new GameObject("spinner");
         go.SetActive(false);
@@ -110,7 +110,7 @@ public sealed class SampleScriptTests : IDisposable
     [Fact]
     public void The_sample_casts_a_ray_and_converts_an_interface_rectangle_from_Lua()
     {
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene("Main");
         StepUntil(() => LogLines.Contains("[Sample] Init"));
 
         Assert.Contains("[Smoke] ray hit SmokeProbe at distance 9.50, normal (0, 0, -1)", LogLines);

@@ -22,7 +22,8 @@ public sealed class RequestLogMiddleware(RequestDelegate next, TextWriter log)
         try
         {
             await next(context);
-            await body.CompleteAsync();
+            // an upgraded connection has no response body left to complete
+            if (!context.WebSockets.IsWebSocketRequest) await body.CompleteAsync();
         }
         catch (Exception ex) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -156,14 +156,19 @@ public sealed class DebugOptions : INotifyPropertyChanged
         if (MyLuaScript.Length > 0) Run(MyLuaScript);
     }
 
-    /// <summary>The log-category pattern; writing it switches the categories at once.</summary>
+    /// <summary>The log-category pattern; writing it stores it and switches the categories at once.</summary>
     [Category("功能"), DisplayName("Setting")]
     public string Setting
     {
-        get => setting_;
+        get
+        {
+            setting_ = Base.LogMgr.GetSetting();
+            return setting_;
+        }
         set
         {
             setting_ = value ?? "";
+            Base.LogMgr.RefreshSetting(setting_);
             Notify(nameof(Setting));
         }
     }

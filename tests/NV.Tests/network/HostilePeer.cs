@@ -1,0 +1,62 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace NV.Tests.Network;
+
+/// <summary>A WebSocket peer that completes the handshake and then resets the connection or closes first.</summary>
+internal sealed class HostilePeer : IDisposable
+{
+    public enum Move
+    {
+        Reset,
+        CloseFirst,
+    }
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Move _move;
+
+    public HostilePeer(Move move)
+    {
+        _move = move;
+        _listener.Start();
+        AnsweredClose = Task.Run(AcceptOnceAsync);
+    }
+
+    public string Url => $"ws://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/peer";
+
+    /// <summary>For <see cref="Move.CloseFirst"/>: whether the client answered the close frame with its own.</summary>
+    public Task<bool> AnsweredClose { get; }
+
+    private async Task<bool> AcceptOnceAsync()
+    {
+        using var client = await _listener.AcceptTcpClientAsync();
+        var stream = client.GetStream();
+        var request = new StringBuilder();
+        var buffer = new byte[1024];
+        while (!request.ToString().Contains("\r\n\r\n"))
+        {
+            int read = await stream.ReadAsync(buffer);
+            if (read == 0) return false;
+            request.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        string key = request.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.OrdinalIgnoreCase))[18..].Trim();
+        string accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
+        await Task.Delay(200);
+        if (_move == Move.Reset)
+        {
+            client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return false;
+        }
+        await stream.WriteAsync(new byte[] { 0x88, 0x02, 0x03, 0xE8 });
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        int first = await stream.ReadAsync(buffer.AsMemory(0, 1), limit.Token);
+        return first == 1 && buffer[0] == 0x88;
+    }
+
+    public void Dispose() => _listener.Stop();
+}
