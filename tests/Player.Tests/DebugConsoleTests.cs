@@ -27,7 +27,7 @@ public sealed class DebugConsoleTests : IDisposable
     public void The_option_opens_the_console_over_the_home_screen_with_its_chinese_font()
     {
         string shot = Path.Combine(_root, "console.png");
-        var result = PlayerProcess.Run(true, "--data", SampleData(), "--save", Path.Combine(_root, "save"), "--debug-console", "--frames", "30", "--size", "489x870", "--screenshot", shot);
+        var result = PlayerProcess.Run(true, "--data", SampleData(), "--save", Path.Combine(_root, "save"), "--scene", "Main", "--debug-console", "--frames", "30", "--size", "489x870", "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.DoesNotContain("Chinese labels show as boxes", result.Output);
 
@@ -46,7 +46,7 @@ public sealed class DebugConsoleTests : IDisposable
         File.WriteAllText(settings, json.ToJsonString());
         string shot = Path.Combine(_root, "off.png");
 
-        var result = PlayerProcess.Run(true, "--data", data, "--save", Path.Combine(_root, "save"), "--debug-console", "--frames", "10", "--size", "489x870", "--screenshot", shot);
+        var result = PlayerProcess.Run(true, "--data", data, "--save", Path.Combine(_root, "save"), "--scene", "Main", "--debug-console", "--frames", "10", "--size", "489x870", "--screenshot", shot);
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains("--debug-console: this build turns the debug console off", result.Output);
@@ -62,7 +62,7 @@ public sealed class DebugConsoleTests : IDisposable
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["DISPLAY"] = display.Name;
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", SampleData(), "--save", Path.Combine(_root, "save"),
-            "--size", "489x870", "--log", log })
+            "--scene", "Main", "--size", "489x870", "--log", log })
             start.ArgumentList.Add(argument);
         using var player = Process.Start(start)!;
         player.OutputDataReceived += (_, _) => { };
