@@ -13,6 +13,11 @@ pack() { dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll "$@"; }
 stage=build/sample-stage
 rm -rf "$stage"
 mkdir -p build "$releases"
+# Folders packed here before nv-pack marked its outputs are this script's own: clear them once,
+# since nv-pack refuses to replace a folder it cannot tell it made.
+for out in build/sample build/sample-1.0.1; do
+  if [ -d "$out" ] && [ ! -e "$out/.nv-pack-output" ]; then rm -rf "$out"; fi
+done
 cp -r game "$stage"
 config="$stage/KelConfig/KelConfig.lua"
 grep -q 'RootURL = "' "$config" || { echo "game/KelConfig/KelConfig.lua has no RootURL line" >&2; exit 1; }

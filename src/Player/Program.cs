@@ -4,6 +4,7 @@ using Player;
 
 // Fonts and the Lua environment are made on workers while the command line is read and the window opens.
 _ = FontLibrary.PrepareSystemFonts();
+NV.ScriptTypes.Install();
 LuaEnv.PrepareShared();
 
 // Scene documents name the client's components; its assembly must be loaded before the first scene is read.

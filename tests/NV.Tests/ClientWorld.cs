@@ -18,7 +18,7 @@ internal sealed class ClientWorld : IDisposable
 
     public ClientWorld(double luaWatchdogSeconds = 10)
     {
-        ResetStatics();
+        ClientStatics.Reset();
         _game = new GameSource(_directory);
         Console = new StringWriter();
         Runtime = new Runtime(new RuntimeOptions
@@ -70,22 +70,7 @@ internal sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetStatics();
+        ClientStatics.Reset();
         Directory.Delete(_directory, recursive: true);
-    }
-
-    private static void ResetStatics()
-    {
-        LuaEnv.Shared.Dispose();
-        LuaEnv.ForgetShared();
-        KelConfig.Instance.Release();
-        Encryption.ResetKey();
-        ResourceManager.packingRules = null;
-        RuntimeRef.SetApp(null);
-        RuntimeRef.SetLuaEnv(null);
-        App.FreeRuntimeRef();
-        LuaTarget.UseNewEventFlow = false;
-        if (Locale.HasInstance) Locale.Instance.Release();
-        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
     }
 }

@@ -4,7 +4,8 @@ namespace Engine;
 /// Plays one of its named <see cref="states"/> at a time, with the scaled frame time: the first
 /// state starts when the animator first runs, <see cref="Play"/> switches by name. Each event of
 /// the playing state fires once per pass when playback reaches its time (an event at 0 fires as
-/// the state starts), in time order, before the frame's Update of the receivers is over.
+/// the state starts), in time order, before the frame's Update of the receivers is over. The
+/// state's curves are written after its events, at the time reached.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -56,6 +57,7 @@ public sealed class Animator : Behaviour
         Fire(state, from, end);
         if (_entries != entry) return;
         _time = end;
+        ApplyCurves(state);
         if (!state.loop && to >= state.length && state.next.Length > 0) Play(state.next);
     }
 
@@ -87,6 +89,21 @@ public sealed class Animator : Behaviour
             if (!AnimationEventDispatch.Send(gameObject, animationEvent))
                 Log.Error($"Animation event '{animationEvent.functionName}' of state '{state.name}' on '{name}' has no receiver", this);
             if (_entries != entry) return;
+        }
+    }
+
+    private void ApplyCurves(AnimatorState state)
+    {
+        if (state.curves.Count == 0) return;
+        var written = new HashSet<Component>();
+        foreach (var curve in state.curves)
+        {
+            if (curve.Apply(gameObject, _time) is { } target) written.Add(target);
+        }
+        foreach (var target in written)
+        {
+            if (target is UI.Graphic graphic) graphic.SetVerticesDirty();
+            if (target is IAnimatedComponent animated) Guard.Run(animated.OnDidApplyAnimationProperties, target);
         }
     }
 

@@ -11,4 +11,6 @@ public sealed class AnimatorState
     /// <summary>The state that a non-looping state hands over to when it ends; empty: it holds its last moment.</summary>
     public string next { get; set; } = "";
     public List<AnimationEvent> events { get; set; } = new();
+    /// <summary>Values the state drives over its timeline, written every frame it plays.</summary>
+    public List<AnimatorCurve> curves { get; set; } = new();
 }

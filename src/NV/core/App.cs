@@ -38,6 +38,7 @@ public sealed partial class App : Behaviour, IApp
         RuntimeRef.SetLuaManager(LuaManager.Instance);
         RuntimeRef.SetPoolManager(PoolManager.Instance);
         RuntimeRef.SetKelConfig(KelConfig.Instance);
+        ScriptTypes.Install();
         if (RuntimeRef.LuaEnv != LuaBinding.LuaEnv.Shared) RuntimeRef.SetLuaEnv(LuaBinding.LuaEnv.Shared);
     }
 

@@ -14,6 +14,7 @@ public sealed class Main : Behaviour
     {
         app = Object.FindObjectOfType<App>(includeInactive: true);
         if (app is not null) yield break;
+        ScriptTypes.Install();
         RuntimeRef.SetLuaEnv(LuaBinding.LuaEnv.Shared);
         App.InitRuntimeRef();
         app = App.LoadApp();

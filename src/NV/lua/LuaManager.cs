@@ -26,6 +26,7 @@ public sealed partial class LuaManager : Manager<LuaManager>, ILuaManager
         base.Init(parent);
         Log.Info("Init Vorlin");
         exiting = false;
+        ScriptTypes.Install();
         luaEnv = LuaEnv.Shared;
         RuntimeRef.SetLuaEnv(luaEnv);
         luaEnv.WatchdogLimit = WatchdogLimit(Runtime.Current.App.Settings.luaWatchdogSeconds);

@@ -19,7 +19,7 @@ internal sealed class BootWorld : IDisposable
 
     public BootWorld(string data, string save, string? rootUrl, DialogAnswer dialogAnswer = DialogAnswer.None, string? bootScene = null, IClock? clock = null)
     {
-        ResetStatics();
+        ClientStatics.Reset();
         Log = new LineLog();
         Save = save;
         var settings = PlayerSettings.Load(data);
@@ -88,7 +88,7 @@ internal sealed class BootWorld : IDisposable
     {
         DynamicAsyncController.Release();
         Runtime.Dispose();
-        ResetStatics();
+        ClientStatics.Reset();
     }
 
     private static string WriteScene(string data, string json)
@@ -96,22 +96,5 @@ internal sealed class BootWorld : IDisposable
         string relative = $"Scenes/Test-{Guid.NewGuid():N}.scene";
         File.WriteAllText(Path.Combine(data, relative), json);
         return relative;
-    }
-
-    private static void ResetStatics()
-    {
-        LuaEnv.Shared.Dispose();
-        LuaEnv.ForgetShared();
-        KelConfig.Instance.Release();
-        if (Locale.HasInstance) Locale.Instance.Release();
-        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
-        Encryption.ResetKey();
-        ResourceManager.packingRules = null;
-        RuntimeRef.SetApp(null);
-        RuntimeRef.SetLuaEnv(null);
-        App.FreeRuntimeRef();
-        DynamicAsyncController.UseLimit = -1;
-        DynamicAsyncController._isInit = false;
-        Game.Launcher.FirstRun = true;
     }
 }

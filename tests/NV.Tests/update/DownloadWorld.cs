@@ -15,7 +15,7 @@ internal sealed class DownloadWorld : IDisposable
 
     public DownloadWorld(string config = "return { Project = 'tests' }")
     {
-        ResetStatics();
+        ClientStatics.Reset();
         Log = new LineLog();
         string data = Path.Combine(_directory, "data");
         Directory.CreateDirectory(data);
@@ -66,7 +66,7 @@ internal sealed class DownloadWorld : IDisposable
     {
         DynamicAsyncController.Release();
         Runtime.Dispose();
-        ResetStatics();
+        ClientStatics.Reset();
         try
         {
             Directory.Delete(_directory, recursive: true);
@@ -75,18 +75,6 @@ internal sealed class DownloadWorld : IDisposable
         {
             // a transfer of a failed run may still be writing; the temp folder is left behind
         }
-    }
-
-    private static void ResetStatics()
-    {
-        LuaEnv.Shared.Dispose();
-        LuaEnv.ForgetShared();
-        KelConfig.Instance.Release();
-        RuntimeRef.SetApp(null);
-        RuntimeRef.SetLuaEnv(null);
-        App.FreeRuntimeRef();
-        DynamicAsyncController.UseLimit = -1;
-        DynamicAsyncController._isInit = false;
     }
 }
 

@@ -16,7 +16,7 @@ internal sealed class UpdateClient : IDisposable
 
     public UpdateClient(string data, string save, Func<PlayerSettings, PlayerSettings>? settings = null)
     {
-        ResetStatics();
+        ClientStatics.Reset();
         Log = new LineLog();
         var loaded = PlayerSettings.Load(data);
         Runtime = new Runtime(new RuntimeOptions
@@ -108,23 +108,7 @@ internal sealed class UpdateClient : IDisposable
     {
         DynamicAsyncController.Release();
         Runtime.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        LuaEnv.Shared.Dispose();
-        LuaEnv.ForgetShared();
-        KelConfig.Instance.Release();
-        if (Locale.HasInstance) Locale.Instance.Release();
-        if (LanguageUpdater.HasInstance) LanguageUpdater.Instance.Release();
-        Encryption.ResetKey();
-        ResourceManager.packingRules = null;
-        RuntimeRef.SetApp(null);
-        RuntimeRef.SetLuaEnv(null);
-        App.FreeRuntimeRef();
-        DynamicAsyncController.UseLimit = -1;
-        DynamicAsyncController._isInit = false;
+        ClientStatics.Reset();
     }
 }
 

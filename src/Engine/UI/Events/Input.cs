@@ -9,6 +9,9 @@ public static class Input
     public static int touchCount => State.touchCount;
     public static string inputString => State.inputString;
     public static float mouseScrollDelta => State.scrollDelta;
+    public static bool touchSupported => State.touchSupported;
+    public static Touch GetTouch(int index) => State.touches[index];
+    public static int fingerCount => State.touches.Count;
 
     public static bool GetMouseButton(int button) => button == 0 && State.pointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && State.pointerPressedThisFrame;

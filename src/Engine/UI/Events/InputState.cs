@@ -19,6 +19,7 @@ public sealed class InputState
     private readonly List<KeyPress> _keyPresses = new();
     private readonly List<PointerTransition> _pointerTransitions = new();
     private readonly StringBuilder _typed = new();
+    private Touch[] _touches = [];
 
     public Vector2 mousePosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -29,6 +30,12 @@ public sealed class InputState
 
     /// <summary>Fingers beyond the mouse, for hosts and tests that simulate several touches.</summary>
     public int extraTouches { get; set; }
+
+    /// <summary>Whether the host reports fingers; the desktop window does not, a touch host or a test does.</summary>
+    public bool touchSupported { get; private set; }
+
+    /// <summary>The fingers down this frame, as the touch host last reported them.</summary>
+    public IReadOnlyList<Touch> touches => _touches;
 
     /// <summary>The characters typed this frame, as UTF-16.</summary>
     public string inputString => _typed.ToString();
@@ -65,6 +72,13 @@ public sealed class InputState
         pointerHeld = false;
         pointerReleasedThisFrame = true;
         _pointerTransitions.Add(new PointerTransition(false, position));
+    }
+
+    /// <summary>Reports the fingers for the coming frame; from then on this input counts as a touch screen.</summary>
+    public void SetTouches(params Touch[] fingers)
+    {
+        touchSupported = true;
+        _touches = fingers;
     }
 
     public void Scroll(float delta) => scrollDelta += delta;
