@@ -29,10 +29,20 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private readonly Stack<RenderTexture?> _targets = new();
     private readonly HashSet<Shader> _failedShaders = new();
+    private int _drawCalls;
     private readonly BulkTriangles _bulk = new();
 
     public int ScreenWidth => _targets.TryPeek(out var target) && target is not null ? target.width : GetScreenWidth();
     public int ScreenHeight => _targets.TryPeek(out var target) && target is not null ? target.height : GetScreenHeight();
+
+    public int FrameDrawCalls { get; private set; }
+
+    /// <summary>Closes the frame's count of draw calls.</summary>
+    public void EndFrame()
+    {
+        FrameDrawCalls = _drawCalls;
+        _drawCalls = 0;
+    }
 
     public void BeginTarget(RenderTexture? target, Color? clear)
     {
@@ -58,6 +68,7 @@ internal sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     public void Draw(in DrawCall call)
     {
         if (call.Indices.Length == 0) return;
+        _drawCalls++;
         Rlgl.DrawRenderBatchActive();
         var shader = ShaderOf(call.Material, call.Pass);
         if (shader is { } program)

@@ -2,10 +2,11 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>Draws frames with the GPU: every camera and canvas, then presents the window.</summary>
+/// <summary>Draws frames with the GPU: every camera and canvas, the debug console over them, then presents the window.</summary>
 public sealed class RaylibRenderer : IRenderer
 {
     private readonly RaylibGraphicsDevice _device = new();
+    private readonly ImGuiRenderer _imGui = new();
     private string? _screenshotPath;
 
     public IGraphicsDevice Device => _device;
@@ -21,6 +22,8 @@ public sealed class RaylibRenderer : IRenderer
         BeginDrawing();
         runtime.DrawFrame(_device);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+        _device.EndFrame();
+        _imGui.DrawFrame();
         if (_screenshotPath is not null) WriteScreenshot(_screenshotPath);
         EndDrawing();
         return true;

@@ -14,6 +14,7 @@ public sealed class RaylibWindow : IDisposable
     private bool _focused = true;
     private bool _minimized;
     private readonly bool _buttonEventsHooked;
+    private readonly ImGuiInput _imGuiInput = new();
 
     /// <summary>Opens the window; <paramref name="multisample"/> asks for 4× multisampling, which smooths mesh and rotated edges.</summary>
     public RaylibWindow(string title, (int Width, int Height)? size, bool multisample = true)
@@ -52,50 +53,66 @@ public sealed class RaylibWindow : IDisposable
             runtime.NotifyPause(minimized);
         }
         if (IsWindowResized()) runtime.Screen.Resize(Width, Height);
+        _imGuiInput.Feed();
         FeedInput(runtime.Input);
     }
 
     /// <summary>
     /// The mouse is the one pointer; raylib counts y from the top, the engine from the bottom.
     /// Button transitions and key presses come from queues, so quick ones within a frame are kept;
-    /// typed characters arrive as Unicode scalar values.
+    /// typed characters arrive as Unicode scalar values. Presses and wheel turns over the debug
+    /// console, and typing into one of its fields, are the console's alone.
     /// </summary>
     private void FeedInput(UI.InputState input)
     {
         var mouse = GetMousePosition();
         var position = new Vector2(mouse.X, Height - mouse.Y);
         input.MovePointer(position);
-        FeedButtons(input, position);
+        bool toConsole = _imGuiInput.CapturesMouse;
+        FeedButtons(input, position, toConsole);
         float wheel = GetMouseWheelMove();
-        if (wheel != 0) input.Scroll(wheel);
+        if (wheel != 0 && !toConsole) input.Scroll(wheel);
+        bool typingToConsole = _imGuiInput.CapturesKeyboard;
         for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed())
         {
+            _imGuiInput.KeyPressed((KeyboardKey)key);
             var code = KeyMap.ToKeyCode((KeyboardKey)key);
-            if (code != UI.KeyCode.None) input.PressKey(code);
+            if (code != UI.KeyCode.None && !typingToConsole) input.PressKey(code);
         }
         foreach (var key in KeyMap.Keys)
         {
             var code = KeyMap.ToKeyCode(key);
-            if (IsKeyPressedRepeat(key)) input.RepeatKey(code);
+            if (IsKeyPressedRepeat(key) && !typingToConsole) input.RepeatKey(code);
             if (input.GetKey(code) && !IsKeyDown(key)) input.ReleaseKey(code);
         }
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) input.TypeCodePoint(c);
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (typingToConsole) _imGuiInput.Type(c);
+            else input.TypeCodePoint(c);
+        }
     }
 
-    private void FeedButtons(UI.InputState input, Vector2 position)
+    /// <summary>Every transition goes to the console; the game gets the primary button's, less presses over the console.</summary>
+    private void FeedButtons(UI.InputState input, Vector2 position, bool toConsole)
     {
         if (!_buttonEventsHooked)
         {
-            if (IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(position);
-            if (IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(position);
+            for (int button = 0; button < ImGuiInput.Buttons; button++)
+            {
+                if (IsMouseButtonPressed((MouseButton)button)) Transition(input, position, toConsole, button, true);
+                if (IsMouseButtonReleased((MouseButton)button)) Transition(input, position, toConsole, button, false);
+            }
             return;
         }
-        while (MouseButtonEvents.TryDequeue(out var transition))
-        {
-            if (transition.Button != (int)MouseButton.Left) continue;
-            if (transition.Down) input.PressPointer(position);
-            else input.ReleasePointer(position);
-        }
+        while (MouseButtonEvents.TryDequeue(out var transition)) Transition(input, position, toConsole, transition.Button, transition.Down);
+    }
+
+    private void Transition(UI.InputState input, Vector2 position, bool toConsole, int button, bool down)
+    {
+        _imGuiInput.Button(button, down);
+        if (button != (int)MouseButton.Left) return;
+        if (!down) input.ReleasePointer(position);
+        else if (!toConsole) input.PressPointer(position);
     }
 
     private void FitPortrait()

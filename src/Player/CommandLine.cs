@@ -19,6 +19,7 @@ internal static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Open this build-list scene instead of the boot scene" };
         var acceptDialogs = new Option<bool>("--accept-dialogs") { Description = "Answer every dialog with its accept button a second after it opens" };
         var dismissDialogs = new Option<bool>("--dismiss-dialogs") { Description = "Answer every dialog with its dismiss button (or its only button) a second after it opens" };
+        var debugConsole = new Option<bool>("--debug-console") { Description = "Open the debug console (F1 or ` opens and closes it)" };
         var waitFor = new Option<string?>("--wait-for") { Description = "Quit after the first frame that shows an active object of this name, printing the start-up timings" };
         var sdkSimulator = new Option<string?>("--sdk-simulator")
         {
@@ -26,7 +27,7 @@ internal static class CommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
 
-        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, acceptDialogs, dismissDialogs, waitFor, sdkSimulator };
+        var root = new RootCommand("nv-player: runs a game packaged for NV Client") { data, save, headless, frames, screenshot, size, safeArea, language, log, scene, acceptDialogs, dismissDialogs, waitFor, sdkSimulator, debugConsole };
         root.SetAction(result =>
         {
             if (PathProblem(("--data", result.GetValue(data)), ("--save", result.GetValue(save)), ("--log", result.GetValue(log)), ("--screenshot", result.GetValue(screenshot))) is { } pathProblem)
@@ -82,6 +83,7 @@ internal static class CommandLine
                 Scene = result.GetValue(scene),
                 DialogAnswer = result.GetValue(acceptDialogs) ? Engine.UI.DialogAnswer.Accept
                     : result.GetValue(dismissDialogs) ? Engine.UI.DialogAnswer.Dismiss : Engine.UI.DialogAnswer.None,
+                DebugConsole = result.GetValue(debugConsole),
                 WaitFor = result.GetValue(waitFor),
                 SdkSimulatorFailures = failing,
             });

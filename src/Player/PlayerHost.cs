@@ -72,6 +72,8 @@ internal sealed class PlayerHost
         if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);
         _timings.Mark("runtime");
+        if (window is not null) InstallDebugConsole(runtime, settings);
+        else if (_options.DebugConsole) runtime.Log.Warning("--debug-console: a headless run has no window to show the debug console in");
         if (!LoadFirstScene(runtime)) return ExitBadScene;
         _timings.Mark("first scene");
         var screenshot = _options.ScreenshotPath is null ? null : new ScreenshotFile(_options.ScreenshotPath);
@@ -124,6 +126,13 @@ internal sealed class PlayerHost
         if (screenshot.Commit(window.Renderer.ScreenshotWritten == true)) return true;
         runtime.Log.Error($"The screenshot {screenshot.Target} could not be written completely");
         return false;
+    }
+
+    /// <summary>A window has the console whenever the build allows it; the option opens it at start.</summary>
+    private void InstallDebugConsole(Runtime runtime, PlayerSettings settings)
+    {
+        if (settings.debugConsole) NV.DebugConsole.Install(_options.DebugConsole);
+        else if (_options.DebugConsole) runtime.Log.Warning($"--debug-console: this build turns the debug console off (\"debugConsole\": false in {PlayerSettings.FileName})");
     }
 
     private bool LoadFirstScene(Runtime runtime)

@@ -14,6 +14,7 @@ public sealed record PlayerOptions
     public string? LogPath { get; init; }
     public string? Scene { get; init; }
     public Engine.UI.DialogAnswer DialogAnswer { get; init; }
+    public bool DebugConsole { get; init; }
     /// <summary>Quit once an active object of this name has been drawn, and report the start-up timings.</summary>
     public string? WaitFor { get; init; }
     /// <summary>Null without the SDK simulator; with it, the operations it answers with a failure.</summary>

@@ -18,6 +18,9 @@ public sealed class Logger : IDisposable
         _console = console ?? Console.Out;
     }
 
+    /// <summary>Whether entries are written to the console and the log file; listeners get every entry either way.</summary>
+    public bool logEnabled { get; set; } = true;
+
     /// <summary>message, stack trace, level.</summary>
     public event Action<string, string, LogLevel>? MessageReceived;
 
@@ -43,6 +46,13 @@ public sealed class Logger : IDisposable
     {
         string text = message?.ToString() ?? "Null";
         string line = context is null ? $"{Label(level)} {text}" : $"{Label(level)} {text} ({context.name})";
+        if (logEnabled) WriteLine(level, line, stackTrace);
+        var listeners = MessageReceived;
+        listeners?.Invoke(text, stackTrace ?? new StackTrace(2, true).ToString(), level);
+    }
+
+    private void WriteLine(LogLevel level, string line, string? stackTrace)
+    {
         lock (_writeLock)
         {
             _console.WriteLine(line);
@@ -53,8 +63,6 @@ public sealed class Logger : IDisposable
                 _file?.WriteLine(stackTrace);
             }
         }
-        var listeners = MessageReceived;
-        listeners?.Invoke(text, stackTrace ?? new StackTrace(2, true).ToString(), level);
     }
 
     private static string Label(LogLevel level) => level switch

@@ -20,6 +20,8 @@ public sealed record PlayerSettings
     public bool multisampling { get; init; } = true;
     /// <summary>Base64 of the 32-byte key that secured bundles are ciphered with.</summary>
     public string? secretKey { get; init; }
+    /// <summary>Whether testers may open the debug console; release builds turn it off.</summary>
+    public bool debugConsole { get; init; } = true;
     /// <summary>PEM of the public key that remote version lists are signed with.</summary>
     public string? versionListPublicKey { get; init; }
     /// <summary>Seconds one call into the game's Lua may run before it is stopped with a Lua error; 0 turns the watchdog off.</summary>

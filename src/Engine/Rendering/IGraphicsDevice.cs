@@ -20,6 +20,9 @@ public interface IGraphicsDevice
 
     void Draw(in DrawCall call);
 
+    /// <summary>How many draw calls the last presented frame made.</summary>
+    int FrameDrawCalls => 0;
+
     /// <summary>The pixels of a render texture as RGBA rows from the top.</summary>
     byte[] ReadPixels(RenderTexture target);
 
