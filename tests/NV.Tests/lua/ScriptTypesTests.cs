@@ -20,7 +20,7 @@ public sealed class ScriptTypesTests : IDisposable
             return table.concat(out, "\n")
             """, "chunk")![0] as string;
         var rows = entries!.Split('\n').Select(r => r.Split('=')).ToArray();
-        Assert.Equal(88, rows.Length);
+        Assert.Equal(92, rows.Length);
         foreach (var row in rows)
         {
             Assert.True(row[2] == "1", $"{row[0]} holds {row[2]} names");
