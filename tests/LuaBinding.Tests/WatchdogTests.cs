@@ -4,7 +4,7 @@ namespace LuaBinding.Tests;
 
 public sealed class WatchdogTests : IDisposable
 {
-    private const string Busy = "local start = os.clock() while os.clock() - start < 0.5 do end return 'done'";
+    private const string Busy = "local start = os.clock() while os.clock() - start < 1 do end return 'done'";
 
     private readonly LuaEnv _env = new();
 
@@ -28,6 +28,8 @@ public sealed class WatchdogTests : IDisposable
     [Fact]
     public void Each_call_from_the_host_gets_the_whole_limit_and_zero_turns_the_watchdog_off()
     {
+        // Steps of 0.03 s of processor time stay well inside the limit even on a machine busy enough to stretch them.
+        _env.WatchdogLimit = TimeSpan.FromSeconds(0.5);
         using var step = (LuaFunction)_env.DoString("return function() local start = os.clock() while os.clock() - start < 0.03 do end return 'step' end", "chunk")[0]!;
         for (int i = 0; i < 6; i++)
             Assert.Equal("step", step.Call()[0]);
