@@ -21,7 +21,8 @@ public sealed class InstanceLockTests : IDisposable
     public void A_second_player_on_the_same_writable_directory_refuses_to_start_and_one_on_another_runs()
     {
         string data = Data(), save = Path.Combine(_root, "save");
-        var first = Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", data, "--save", save, "--headless", "--frames", "100000"])
+        // The first player runs until it is killed, so it holds the lock however fast its frames go.
+        var first = Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", data, "--save", save, "--headless"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
