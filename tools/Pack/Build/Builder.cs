@@ -34,7 +34,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var assets = new SourceCollector(options.Game, rules, SourceStamps.Load(options.Previous)).Collect();
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
-        CheckDocuments(assets, plan, project, previous, cache);
+        var scenes = CheckDocuments(assets, plan, project, previous, cache);
 
         var encoder = new BundleEncoder(keys.SecretKey, pieces);
         var built = new List<BuiltBundle>();
@@ -63,7 +63,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
-        layout.Write(manifest, built, cache, SourceStamps.Record(assets));
+        layout.Write(manifest, built, cache, SourceStamps.Record(assets), scenes);
         Report("Done", 1, 1);
         return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
             assets.Sum(a => a.Length), built.Sum(b => b.Size), manifest.FullName);
@@ -124,7 +124,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         return lua.SecurityPieces(config, configModules);
     }
 
-    private void CheckDocuments(List<StagedAsset> assets, BundlePlan plan, GameProject project, BuildCache previous, BuildCache cache)
+    /// <summary>Checks the staged documents and the build-list scenes, and returns each scene's bytes as checked, so it is written without a second read.</summary>
+    private Dictionary<string, byte[]> CheckDocuments(List<StagedAsset> assets, BundlePlan plan, GameProject project, BuildCache previous, BuildCache cache)
     {
         var paths = assets.Select(a => a.AssetPath).ToHashSet(StringComparer.Ordinal);
         var checks = new DocumentChecks(paths);
@@ -140,12 +141,15 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             cache.sources[document.SourceFile] = new BuildCache.CachedSource(hash, references);
             plan.AddReferences(document.AssetPath, references);
         }
+        var scenes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var scene in project.scenes)
         {
             string file = Path.Combine(options.Game, scene);
             if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
-            checks.Check(scene, "scene", SourcePaths.Read(options.Game, file));
+            scenes[scene] = SourcePaths.Read(options.Game, file);
+            checks.Check(scene, "scene", scenes[scene]);
         }
+        return scenes;
     }
 
     private static string[] References(DocumentChecks checks, StagedAsset document, IReadOnlySet<string> paths)

@@ -24,7 +24,8 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
 
     public static string VersionListName(string version) => $"version_{version}.txt";
 
-    public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache, byte[] sourceStamps)
+    /// <param name="scenes">The bytes of each build-list scene, as they were checked.</param>
+    public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache, byte[] sourceStamps, IReadOnlyDictionary<string, byte[]> scenes)
     {
         string staging = output.PrepareStaging();
         byte[] versionList = VersionList(manifest, bundles);
@@ -40,7 +41,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
             WriteBundle(Path.Combine(release, bundle.FullName), bundle);
             if (IsPackaged(bundle)) WriteBundle(Path.Combine(packaged, bundle.FullName), bundle);
         }
-        foreach (var scene in project.scenes) WriteFile(Path.Combine(data, scene), SourcePaths.Read(options.Game, Path.Combine(options.Game, scene)));
+        foreach (var (scene, bytes) in scenes) WriteFile(Path.Combine(data, scene), bytes);
         WritePlayerSettings(data);
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
         WriteFile(Path.Combine(staging, SourceStamps.FileName), sourceStamps);
