@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Takes a screenshot of the sample's home screen in each of its four languages. The sample is
-# built with its login-info address on a free loopback port, the update server serves the
-# release (zh_hant and ar are remote-only, so they are downloaded as the home screen starts),
-# and the player starts with each language saved as the player's choice.
+# Takes a screenshot of the sample's home screen in each of its four languages. The update
+# server starts on a free loopback port, the sample is built with its login-info address there,
+# the server serves the release (zh_hant and ar are remote-only, so they are downloaded as the
+# home screen starts), and the player starts with each language saved as the player's choice.
 # Usage: scripts/home-screenshots.sh [OUTDIR]   (default docs/screenshots)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,20 +12,19 @@ nv_setup
 dotnet build NVClient.slnx --no-restore --verbosity quiet -nologo
 
 work=$(mktemp -d)
-server=""
+source scripts/update-server.sh
 cleanup() {
-  [ -n "$server" ] && kill "$server" 2>/dev/null || true
+  nv_stop_update_server
   rm -rf "$work"
 }
 trap cleanup EXIT
 
-port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
+mkdir -p "$work/release"
+nv_start_update_server "$work/release" "$work/server.log"
 cp -r game "$work/game"
-sed -i "s#RootURL = \"[^\"]*\"#RootURL = \"http://127.0.0.1:$port/login-info\"#" "$work/game/KelConfig/KelConfig.lua"
+sed -i "s#RootURL = \"[^\"]*\"#RootURL = \"${NV_SERVER_URL}login-info\"#" "$work/game/KelConfig/KelConfig.lua"
 dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game "$work/game" --version 1.0.0 --out "$work/build" >/dev/null
-dotnet tools/UpdateServer/bin/Debug/net10.0/nv-update-server.dll --root "$work/build/release" --port "$port" >"$work/server.log" 2>&1 &
-server=$!
-until grep -q "listening on" "$work/server.log"; do sleep 0.2; done
+cp -r "$work/build/release/." "$work/release/"
 
 runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
