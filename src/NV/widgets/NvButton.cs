@@ -35,9 +35,9 @@ public class NvButton : Button, IGuideSelectable
         get => _guideName;
         set
         {
-            if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+            NvSelectableRegistry.Remove(this);
             _guideName = value ?? "";
-            if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+            NvSelectableRegistry.Add(this);
         }
     }
 
@@ -68,18 +68,18 @@ public class NvButton : Button, IGuideSelectable
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+        NvSelectableRegistry.Add(this);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+        NvSelectableRegistry.Remove(this);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+        NvSelectableRegistry.Remove(this);
     }
 }

@@ -11,19 +11,16 @@ public static class NvSelectableRegistry
 {
     public static readonly Dictionary<string, IGuideSelectable> s_RegistryData = new();
 
+    /// <summary>Registers under the current guide name; an element without one is not registered.</summary>
     public static void Add(IGuideSelectable selectable)
     {
-        if (selectable.guideName is not { } name)
-        {
-            Log.Error("[NvSelectableRegistry] A selectable without a guide name cannot be registered");
-            return;
-        }
+        if (selectable.guideName is not { Length: > 0 } name) return;
         s_RegistryData[name] = selectable;
     }
 
     public static void Remove(IGuideSelectable selectable)
     {
-        if (selectable.guideName is not { } name) return;
+        if (selectable.guideName is not { Length: > 0 } name) return;
         if (!s_RegistryData.TryGetValue(name, out var owner) || ReferenceEquals(owner, selectable)) s_RegistryData.Remove(name);
     }
 

@@ -13,9 +13,9 @@ public class NvToggle : Toggle, IGuideSelectable
         get => _guideName;
         set
         {
-            if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+            NvSelectableRegistry.Remove(this);
             _guideName = value ?? "";
-            if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+            NvSelectableRegistry.Add(this);
         }
     }
 
@@ -34,12 +34,12 @@ public class NvToggle : Toggle, IGuideSelectable
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (_guideName.Length > 0) NvSelectableRegistry.Add(this);
+        NvSelectableRegistry.Add(this);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (_guideName.Length > 0) NvSelectableRegistry.Remove(this);
+        NvSelectableRegistry.Remove(this);
     }
 }
