@@ -122,24 +122,17 @@ public sealed class LayoutRebuilder
         return root;
     }
 
-    private static bool HasController(RectTransform rect)
-    {
-        var components = rect.gameObject.Components;
-        for (int c = 0; c < components.Count; c++)
-        {
-            var component = components[c];
-            if (component is ILayoutController && component is not Behaviour { enabled: false }) return true;
-        }
-        return false;
-    }
+    private static bool HasController(RectTransform rect) => HasEnabled<ILayoutController>(rect);
 
-    private static bool HasGroup(RectTransform rect)
+    private static bool HasGroup(RectTransform rect) => HasEnabled<ILayoutGroup>(rect);
+
+    private static bool HasEnabled<T>(RectTransform rect)
     {
         var components = rect.gameObject.Components;
         for (int c = 0; c < components.Count; c++)
         {
             var component = components[c];
-            if (component is ILayoutGroup && component is not Behaviour { enabled: false }) return true;
+            if (component is T && component is not Behaviour { enabled: false }) return true;
         }
         return false;
     }
