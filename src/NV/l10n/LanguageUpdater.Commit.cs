@@ -166,8 +166,7 @@ public sealed partial class LanguageUpdater
     /// <summary>Removes the files the records replaced, now that "lang.txt" names the records; a replaced name still listed stays.</summary>
     private void DeleteReplaced(IEnumerable<ResourceInfo> records)
     {
-        var committed = (_saveLangAssets ?? []).Skip(1).Select(line => line.Split('|')[0]);
-        DynamicAsyncController.DeleteReplacedFiles(records, committed);
+        DynamicAsyncController.DeleteReplacedFiles(records, DynamicAsyncController.ListedNames(_saveLangAssets ?? []));
         foreach (var record in records) record.OldFile = null;
     }
 

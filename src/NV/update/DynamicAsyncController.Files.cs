@@ -244,6 +244,9 @@ public sealed partial class DynamicAsyncController
         return deleted;
     }
 
+    /// <summary>The file names a version list's lines name, its first line being the version.</summary>
+    internal static IEnumerable<string> ListedNames(IEnumerable<string> lines) => lines.Skip(1).Select(line => line.Split('|')[0]);
+
     /// <summary>Writes the version lines, each followed by a line feed, replacing the file in one step.</summary>
     public static void SaveVersion(string path, string[] lines) =>
         AtomicFile.WriteAllText(path, string.Concat(lines.Select(line => line + "\n")));

@@ -161,8 +161,6 @@ public sealed partial class DynamicAsyncController
         OnSuccess?.Invoke();
     }
 
-    private static IEnumerable<string> ListedNames(string[] lines) => lines.Skip(1).Select(line => line.Split('|')[0]);
-
     private void OnUpdateError()
     {
         StopAllTasks();

@@ -35,7 +35,7 @@ public sealed partial class ResourceUpdater
             yield break;
         }
         Log.Info("  Updater Over : " + DynamicAsyncController.FormatTime(Time.realtimeSinceStartup - started));
-        DynamicAsyncController.DeleteReplacedFiles(_diffFiles, _updateVersionAssets.Skip(1).Select(line => line.Split('|')[0]));
+        DynamicAsyncController.DeleteReplacedFiles(_diffFiles, DynamicAsyncController.ListedNames(_updateVersionAssets));
         if (GetCachedFiles() is { } cached) RuntimeRef.ResourceManager?.SetCachedFileNames(cached);
         // The new set replaces the old one, which also named the downloaded language bundles.
         if (LanguageUpdater.IsInit()) LanguageUpdater.Instance.InitLangManifest();
