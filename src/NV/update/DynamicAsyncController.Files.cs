@@ -202,7 +202,8 @@ public sealed partial class DynamicAsyncController
     }
 
     /// <summary>Each segment of the file name is escaped, so "#", "?", "%", spaces and non-ASCII names reach the server as written.</summary>
-    private static string JoinUrl(string baseUrl, string fullName)
+    /// <summary>The address of a listed file below <paramref name="baseUrl"/>, each path segment escaped.</summary>
+    internal static string JoinUrl(string baseUrl, string fullName)
     {
         string path = string.Join('/', fullName.Split('/').Select(Uri.EscapeDataString));
         return baseUrl.Length == 0 || baseUrl.EndsWith('/') ? baseUrl + path : baseUrl + "/" + path;

@@ -22,13 +22,16 @@ public sealed partial class ResourceUpdater
             yield break;
         }
         float started = Time.realtimeSinceStartup;
+        var hashes = FileHashCache.Load(ResourceConfig.SaveDataPath);
         foreach (var file in _diffFiles)
         {
-            yield return DoUpdate(_cdnUrl, file);
+            yield return DoUpdate(_cdnUrl, file, hashes);
             if (_isDoUpdateOk) continue;
+            hashes.Save();
             Log.Error("[ResourceUpdater] DoUpdate failed, Update interrupted");
             yield break;
         }
+        hashes.Save();
         if (!SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersionAssets))
         {
             Log.Error("[ResourceUpdater] Save version.txt failed : " + LastError);
@@ -60,12 +63,12 @@ public sealed partial class ResourceUpdater
     }
 
     /// <summary>Fetches one file, checks its length and hash and puts it in place in one step.</summary>
-    private IEnumerator DoUpdate(string url, ResourceInfo file)
+    private IEnumerator DoUpdate(string url, ResourceInfo file, FileHashCache hashes)
     {
         _isDoUpdateOk = false;
         string target = SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
-        string source = JoinUrl(url, file.FullName);
-        if (File.Exists(target) && new FileInfo(target).Length == file.Size)
+        string source = DynamicAsyncController.JoinUrl(url, file.FullName);
+        if (IsInPlace(target, file, hashes))
         {
             Report(file, file.Size);
             _isDoUpdateOk = true;
@@ -102,7 +105,24 @@ public sealed partial class ResourceUpdater
             Fail("[ResourceUpdater] Write file failed: " + file.FullName + "\n" + failure.Message, failure.Message);
             yield break;
         }
+        hashes.Remember(file.FullName, new FileInfo(target), file.Hash);
         _isDoUpdateOk = true;
+    }
+
+    /// <summary>A file already on disk counts only when its length and content hash are the listed ones.</summary>
+    private static bool IsInPlace(string target, ResourceInfo file, FileHashCache hashes)
+    {
+        var info = new FileInfo(target);
+        if (!info.Exists || info.Length != file.Size) return false;
+        try
+        {
+            return ContentHash.Matches(file.Hash, hashes.HashOf(file.FullName, info));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ResourceUpdater] {target} cannot be checked and is fetched again: {failure.Message}");
+            return false;
+        }
     }
 
     private void Report(ResourceInfo file, int bytes)
@@ -111,7 +131,4 @@ public sealed partial class ResourceUpdater
         downloadSizeMax = Math.Max(downloadSizeMax, _downloadSizeDict.Values.Sum());
         OnUpdateProgress?.Invoke(downloadSizeMax, 0);
     }
-
-    private static string JoinUrl(string baseUrl, string fullName) =>
-        baseUrl.Length == 0 || baseUrl.EndsWith('/') ? baseUrl + fullName : baseUrl + "/" + fullName;
 }

@@ -26,6 +26,26 @@ public sealed class HotUpdateTests(UpdateGame game, ITestOutputHelper output) : 
         UpdateTwice(new Uri(server.Url, "/login-info").ToString(), () => server.FetchedFiles, sequential: true);
     }
 
+    /// <summary>A file of the listed length whose content is wrong is fetched again, never taken as installed.</summary>
+    [Fact]
+    public void One_file_at_a_time_a_corrupt_file_of_the_listed_length_is_fetched_again()
+    {
+        using var server = ReleaseServer.Start(game.RemoteRoot);
+        string bundle = game.FilesAddedBy("1.0.1", "1.0.0").First(f => f.StartsWith("game/alpha_", StringComparison.Ordinal));
+        string line = game.ListOf("1.0.1").First(l => l.StartsWith(bundle + "|", StringComparison.Ordinal));
+        string planted = Path.Combine(Save, bundle);
+        Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+        File.WriteAllBytes(planted, new byte[new ResourceInfo(line).Size]);
+
+        using var client = new UpdateClient(game.DataOf("1.0.0"), Save);
+        client.With("UseDynamicAsync", false).With("UseDynamicAsync_Lang", false);
+        var outcome = client.Update(new Uri(server.Url, "/login-info").ToString(), UpdateGame.Arabic);
+
+        Assert.True(outcome.Errors.Count == 0, string.Join('\n', client.Log.Lines));
+        Assert.Contains(bundle, server.FetchedFiles);
+        Assert.Empty(ReleaseTree.Faulty(Save, [game.ListOf("1.0.1")[0], line]));
+    }
+
     /// <summary>Any static web server will do: the login info is a JSON file, whose address the client's query does not change.</summary>
     [Fact]
     public void The_same_update_works_from_a_release_tree_served_by_nginx()
