@@ -3,13 +3,13 @@ using Engine.UI;
 
 namespace Engine.Raylib;
 
-/// <summary>The window's key numbers and the engine's key codes, both ways.</summary>
+/// <summary>The window's key numbers and the engine's key codes.</summary>
 internal static class KeyMap
 {
     private static readonly Dictionary<KeyboardKey, KeyCode> s_codes = Build();
 
-    /// <summary>Every window key that has an engine code, to ask the window about each frame.</summary>
-    public static IReadOnlyCollection<KeyboardKey> Keys => s_codes.Keys;
+    /// <summary>Every window key that has an engine code, with that code, to ask the window about each frame.</summary>
+    public static readonly (KeyboardKey Key, KeyCode Code)[] Pairs = s_codes.Select(pair => (pair.Key, pair.Value)).ToArray();
 
     public static KeyCode ToKeyCode(KeyboardKey key) => s_codes.GetValueOrDefault(key, KeyCode.None);
 

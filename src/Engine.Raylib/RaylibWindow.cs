@@ -79,9 +79,8 @@ public sealed class RaylibWindow : IDisposable
             var code = KeyMap.ToKeyCode((KeyboardKey)key);
             if (code != UI.KeyCode.None && !typingToConsole) input.PressKey(code);
         }
-        foreach (var key in KeyMap.Keys)
+        foreach (var (key, code) in KeyMap.Pairs)
         {
-            var code = KeyMap.ToKeyCode(key);
             if (IsKeyPressedRepeat(key) && !typingToConsole) input.RepeatKey(code);
             if (input.GetKey(code) && !IsKeyDown(key)) input.ReleaseKey(code);
         }

@@ -10,14 +10,11 @@ internal sealed record FastOverload(Type[] Parameters, Func<KeraLua.Lua, object?
 /// </summary>
 internal sealed class FastCall(LuaEnv env, string displayName, Type? selfType, FastOverload[] overloads)
 {
-    private readonly KeraLua.Lua _main = env.HostObjects.MainState;
-
     private int FirstArgument => selfType == null ? 1 : 2;
 
     public int Run(IntPtr statePointer)
     {
-        // most calls come from the main thread, whose wrapper needs no look-up
-        var state = statePointer == _main.Handle ? _main : KeraLua.Lua.FromIntPtr(statePointer);
+        var state = env.HostObjects.StateOf(statePointer);
         object? target = null;
         if (selfType != null && !TryReadSelf(state, out target))
             return env.Failures.Fail(state, $"{displayName} needs an instance of {selfType.FullName} as self (call it with ':')");

@@ -81,7 +81,7 @@ internal sealed class InterpreterGuards
         state.NewTable();
         foreach (var (key, inner) in functions)
         {
-            KeraLua.LuaFunction function = statePointer => Run(KeraLua.Lua.FromIntPtr(statePointer), inner);
+            KeraLua.LuaFunction function = statePointer => Run(_hostObjects.StateOf(statePointer), inner);
             _functions.Add(function);
             state.PushCFunction(function);
             state.SetField(-2, key);

@@ -30,6 +30,10 @@ internal sealed class HostObjects
 
     public KeraLua.Lua MainState { get; }
 
+    /// <summary>The state a C function was called on; most calls come from the main thread, whose wrapper needs no look-up.</summary>
+    public KeraLua.Lua StateOf(IntPtr statePointer) =>
+        statePointer == MainState.Handle ? MainState : KeraLua.Lua.FromIntPtr(statePointer);
+
     /// <summary>The host object behind a userdata already known to be one of the interpreter's.</summary>
     public object? Raw(KeraLua.Lua state, int index) => _raw(state, index);
 
