@@ -26,12 +26,13 @@ end
 -- Lua function it ignores extra arguments and passes missing ones as nil.
 local fixedShapes = { [0] = {}, [1] = {} }
 
+-- An arity of -1 makes a vararg guard of the same shape, for functions that check the count themselves.
 local function fixed(results, arity)
     local maker = fixedShapes[results][arity]
     if maker then return maker end
     local names = {}
     for i = 1, arity do names[i] = "a" .. i end
-    local list = concat(names, ", ")
+    local list = arity < 0 and "..." or concat(names, ", ")
     local success = results == 1 and "if result ~= marker then return result end" or "if result == nil then return end"
     local source = format([[
         local marker, error = ...
@@ -61,6 +62,11 @@ function M.fast(fast, general, results, arity)
         if all[2] == nil then return general(...) end
         error(all[2], 2)
     end
+end
+
+--- The guard of a prepared method: results is 1 when it returns a value, else 0; arity as for fast.
+function M.prepared(fast, general, results, arity)
+    return fixed(results, arity)(fast, general)
 end
 
 local function messageHandler(e)

@@ -1,6 +1,7 @@
 using KeraLua;
 using LuaBinding.FastCalls;
 using LuaBinding.Methods;
+using LuaBinding.Prepared;
 
 namespace LuaBinding.Namespaces;
 
@@ -20,16 +21,20 @@ internal sealed class NamespaceTables
     private readonly HostTypeIndex _hostTypes = new(Roots);
     private readonly FastMethods _fastMethods;
     private readonly MethodGroups _methodGroups;
+    private readonly PreparedTables _preparedTables;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _makeFastMethod;
+    private readonly KeraLua.LuaFunction _preparedStatics;
 
-    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
+    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods, PreparedTables preparedTables)
     {
         _env = env;
         _methodGroups = methodGroups;
         _fastMethods = fastMethods;
+        _preparedTables = preparedTables;
         _classify = Classify;
         _makeFastMethod = MakeFastMethod;
+        _preparedStatics = PreparedStatics;
     }
 
     /// <summary>Indexes the host types of the assemblies loaded so far, ahead of the first lookup.</summary>
@@ -49,9 +54,11 @@ internal sealed class NamespaceTables
         state.PushCFunction(_classify);
         state.PushCFunction(_makeFastMethod);
         state.PushCFunction(_methodGroups.Lookup);
+        state.PushCFunction(_preparedStatics);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
         _env.Guards.PushModule();
-        _env.CallProtected(baseTop, 6);
+        _env.Failures.PushMarker(state);
+        _env.CallProtected(baseTop, 8);
         state.SetTop(baseTop);
     }
 
@@ -80,6 +87,22 @@ internal sealed class NamespaceTables
             return 0;
         _fastMethods.PushStatic(state, type, state.ToString(2, false));
         return 3;
+    }
+
+    /// <summary>(class full name) → the class's prepared static methods, getters and setters, or nothing when it has no prepared table.</summary>
+    private int PreparedStatics(IntPtr statePointer)
+    {
+        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        try
+        {
+            return _hostTypes.FindType(state.ToString(1, false)) is { } type ? _preparedTables.PushStatic(state, type) : 0;
+        }
+        catch (Exception)
+        {
+            // asked from inside native frames: a table that cannot be read leaves the class on the general path
+            state.SetTop(1);
+            return 0;
+        }
     }
 
     /// <summary>The class named by argument 1 when its member named by argument 2 takes the fast path.</summary>
