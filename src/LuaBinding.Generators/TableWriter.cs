@@ -24,9 +24,8 @@ internal static class TableWriter
         foreach (var group in members.Methods)
         {
             string function = (group.IsStatic ? "StaticMethod_" : "Method_") + group.Name;
-            entries.Add(Entry(group.Name, group.IsStatic ? "StaticMethod" : "Method", function,
-                $"{Bool(!group.Overloads[0].ReturnsVoid)}, {Arity(group)}"));
-            WriteFunction(functions, function, type, group.IsStatic, MethodBody(group, typeName));
+            entries.Add(Entry(group.Name, group.IsStatic ? "StaticMethod" : "Method", function));
+            WriteFunction(functions, function, type, group.IsStatic, accessor: false, MethodBody(group, typeName));
         }
         foreach (var value in members.Values)
         {
@@ -34,14 +33,14 @@ internal static class TableWriter
             if (value.CanGet)
             {
                 string function = prefix + "Get_" + value.Name;
-                entries.Add(Entry(value.Name, prefix + "Getter", function, "true"));
-                WriteFunction(functions, function, type, value.IsStatic, GetterBody(value, typeName));
+                entries.Add(Entry(value.Name, prefix + "Getter", function));
+                WriteFunction(functions, function, type, value.IsStatic, accessor: true, GetterBody(value, typeName));
             }
             if (value.CanSet)
             {
                 string function = prefix + "Set_" + value.Name;
-                entries.Add(Entry(value.Name, prefix + "Setter", function, "false"));
-                WriteFunction(functions, function, type, value.IsStatic, SetterBody(value, typeName));
+                entries.Add(Entry(value.Name, prefix + "Setter", function));
+                WriteFunction(functions, function, type, value.IsStatic, accessor: true, SetterBody(value, typeName));
             }
         }
 
@@ -65,36 +64,28 @@ internal static class TableWriter
         return new GeneratedFile(className + ".g.cs", source.ToString());
     }
 
-    private static string Entry(string name, string kind, string function, string rest) =>
-        $"new(\"{name}\", {Kind}.{kind}, (nint)(delegate* unmanaged<nint, int>)&{function}, {rest})";
+    private static string Entry(string name, string kind, string function) =>
+        $"new(\"{name}\", {Kind}.{kind}, (nint)(delegate*{(kind.Contains("Method") ? " unmanaged" : "")}<nint, int>)&{function})";
 
-    private static string Bool(bool value) => value ? "true" : "false";
-
-    // A group the general path serves through a guard of fixed arity gets one too, so that both treat
-    // missing and extra arguments alike; every other function checks the count itself.
-    private static int Arity(MethodGroup group) =>
-        group.Lenient && group.Overloads.Count == 1 ? group.Overloads[0].Parameters.Length + (group.IsStatic ? 0 : 1) : -1;
-
-    private static void WriteFunction(StringBuilder output, string name, INamedTypeSymbol type, bool isStatic, IEnumerable<string> body)
+    // Methods are C functions that Lua calls and report through their guard; getters and setters are
+    // called by the binding's index functions and report to them.
+    private static void WriteFunction(StringBuilder output, string name, INamedTypeSymbol type, bool isStatic, bool accessor, IEnumerable<string> body)
     {
         output.AppendLine();
-        output.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+        if (!accessor)
+            output.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         output.AppendLine($"    private static int {name}(nint state)");
         output.AppendLine("    {");
         output.AppendLine($"        var call = {Call}.Enter(state);");
         output.AppendLine("        try");
         output.AppendLine("        {");
-        if (!isStatic)
-        {
-            foreach (var line in SelfLines(type))
-                output.AppendLine("            " + line);
-        }
-        foreach (var line in body)
-            output.AppendLine("            " + line);
+        var lines = isStatic ? body : SelfLines(type).Concat(body);
+        foreach (var line in lines)
+            output.AppendLine("            " + (accessor ? line.Replace("call.Defer()", "call.Deferred()") : line));
         output.AppendLine("        }");
         output.AppendLine("        catch (global::System.Exception e)");
         output.AppendLine("        {");
-        output.AppendLine("            return call.Fail(e);");
+        output.AppendLine(accessor ? "            return call.Failed(e);" : "            return call.Fail(e);");
         output.AppendLine("        }");
         output.AppendLine("    }");
     }
@@ -112,27 +103,40 @@ internal static class TableWriter
         yield return $"ref var self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{typeName}>(box);";
     }
 
+    // A method that the general path calls through a guard of fixed arity, as Lua functions take
+    // arguments, reads its own the same way: missing ones are nil and extra ones are ignored. Every
+    // other method takes a call only with the argument count of one of its overloads.
     private static IEnumerable<string> MethodBody(MethodGroup group, string typeName)
     {
-        int first = group.IsStatic ? 1 : 2;
-        string target = group.IsStatic ? typeName : "self";
+        if (group.Lenient && group.Overloads.Count == 1)
+        {
+            foreach (var line in Overload(group, group.Overloads[0], 0, typeName))
+                yield return line;
+            yield return "return call.Defer();";
+            yield break;
+        }
         yield return "switch (call.Count)";
         yield return "{";
         // the cases of a switch share one scope, so each overload's arguments have names of their own
         foreach (var (method, overload) in group.Overloads.Select((m, k) => (m, k)))
         {
-            var reads = method.Parameters.Select((p, i) => Read(p.Type, first + i, $"a{overload}_{i}", group.Lenient)).ToList();
-            string invocation = $"{target}.@{method.Name}({string.Join(", ", reads.Select(r => r.Value))})";
-            yield return $"    case {method.Parameters.Length + first - 1}:";
-            string condition = reads.Count == 0 ? "true" : string.Join(" && ", reads.Select(r => r.Check));
-            yield return $"        if ({condition})";
-            yield return method.ReturnsVoid
-                ? $"        {{ {invocation}; return call.Return(); }}"
-                : $"            return {Return(method.ReturnType, invocation)};";
+            yield return $"    case {method.Parameters.Length + (group.IsStatic ? 0 : 1)}:";
+            foreach (var line in Overload(group, method, overload, typeName))
+                yield return "        " + line;
             yield return "        break;";
         }
         yield return "}";
         yield return "return call.Defer();";
+    }
+
+    private static IEnumerable<string> Overload(MethodGroup group, IMethodSymbol method, int overload, string typeName)
+    {
+        int first = group.IsStatic ? 1 : 2;
+        string target = group.IsStatic ? typeName : "self";
+        var reads = method.Parameters.Select((p, i) => Read(p.Type, first + i, $"a{overload}_{i}", group.Lenient)).ToList();
+        string invocation = $"{target}.@{method.Name}({string.Join(", ", reads.Select(r => r.Value))})";
+        string result = method.ReturnsVoid ? $"{{ {invocation}; return call.Return(); }}" : $"return {Return(method.ReturnType, invocation)};";
+        yield return reads.Count == 0 ? result : $"if ({string.Join(" && ", reads.Select(r => r.Check))}) {result}";
     }
 
     private static IEnumerable<string> GetterBody(ValueMember value, string typeName)
@@ -141,11 +145,12 @@ internal static class TableWriter
         yield return $"return {Return(value.Type, $"{target}.@{value.Name}")};";
     }
 
-    // Setters are served by the interpreter on the general path, which takes enums as enum values only.
+    // A setter sees (object or class, name, value). Setters are served by the interpreter on the
+    // general path, which takes enums as enum values only.
     private static IEnumerable<string> SetterBody(ValueMember value, string typeName)
     {
         string target = value.IsStatic ? typeName : "self";
-        var read = Read(value.Type, value.IsStatic ? 1 : 2, "value", plain: false);
+        var read = Read(value.Type, 3, "value", plain: false);
         yield return $"if (!({read.Check})) return call.Defer();";
         yield return $"{target}.@{value.Name} = {read.Value};";
         yield return "return call.Return();";
@@ -165,7 +170,7 @@ internal static class TableWriter
             ValueKind.Double => ($"call.IsNumber({index})", $"call.Number({index})"),
             ValueKind.Float => ($"call.IsNumber({index})", $"(float)call.Number({index})"),
             ValueKind.Boolean => ($"call.IsBoolean({index})", $"call.Boolean({index})"),
-            ValueKind.Text => ($"call.IsTextOrNil({index})", $"call.Text({index})"),
+            ValueKind.Text => ($"call.TryText({index}, out var {name})", name),
             ValueKind.Enum => ($"call.IsInteger({index})", $"({typeName})call.Integer({index})"),
             _ => ($"call.TryObject<{typeName}>({index}, out var {name})", name),
         };

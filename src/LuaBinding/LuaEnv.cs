@@ -56,7 +56,7 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         LoadTextOnly();
         _methodGroups = new MethodGroups(this);
         _fastMethods = new FastMethods(this);
-        _preparedContext = new PreparedContext(_hostObjects, _failures);
+        _preparedContext = new PreparedContext(state, _hostObjects, _failures, _guards);
         _preparedTables = new PreparedTables(_preparedContext, preparedBindings);
         _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods, _preparedTables);
         _objectIndex.Install();

@@ -16,9 +16,9 @@ internal sealed class ObjectIndex
     // known member is then one table look-up. False marks the names that NLua serves. A type with a
     // prepared table reads its members from that table first.
     private const string Source = """
-        local objectIndex, genericMethod, makeFastMethod, preparedMembers, guards, marker = ...
-        local type, getmetatable, rawget, rawset, error = type, debug.getmetatable, rawget, rawset, error
-        local fast, guard, prepared = guards.fast, guards.guard, guards.prepared
+        local objectIndex, genericMethod, makeFastMethod, installPrepared, guards = ...
+        local type, getmetatable, rawset, setupvalue = type, debug.getmetatable, rawset, debug.setupvalue
+        local fast, guard = guards.fast, guards.guard
 
         local function lookUp(object, name)
             local fastMethod, results, arity = makeFastMethod(object, name)
@@ -46,61 +46,22 @@ internal sealed class ObjectIndex
             end
         end
 
-        -- A prepared method's guard hands the calls it cannot take to the member the general path
-        -- gives for that name, looked up on the first read like any other.
-        local function preparedIndex(methods, getters, general)
-            local members = {}
-            return function(object, name)
-                local member = members[name]
-                if member then
-                    return member
-                end
-                local get = getters[name]
-                if get then
-                    local value, message = get(object)
-                    if value ~= marker then
-                        return value
-                    end
-                    if message ~= nil then
-                        error(message, 2)
-                    end
-                    return general(object, name)
-                end
-                local entry = methods[name]
-                if entry then
-                    member = prepared(entry[1], general(object, name), entry[2] and 1 or 0, entry[3])
-                    members[name] = member
-                    return member
-                end
-                return general(object, name)
-            end
+        -- A prepared method hands the calls it cannot take to the member the general path gives
+        -- for that name, looked up when the method is first read.
+        local function lookUpGeneral(members, general, object, name)
+            local method = members[name][1]
+            setupvalue(method, 3, (general(object, name)))
+            members[name] = method
+            return method
         end
 
-        local function preparedNewIndex(setters, general)
-            return function(object, name, value)
-                local set = setters[name]
-                if set then
-                    local result, message = set(object, value)
-                    if result ~= marker then
-                        return
-                    end
-                    if message ~= nil then
-                        error(message, 2)
-                    end
-                end
-                return general(object, name, value)
-            end
-        end
-
+        -- The prepared index is a C function whose errors are raised at the level of its caller,
+        -- which here would be this function: this first read takes the general path.
         return function(object, name)
-            local meta = getmetatable(object)
             local index = typeIndex({})
-            local methods, getters, setters = preparedMembers(object)
-            if methods then
-                index = preparedIndex(methods, getters, index)
-                rawset(meta, "__newindex", preparedNewIndex(setters, rawget(meta, "__newindex")))
+            if not installPrepared(object, index, lookUpGeneral) then
+                rawset(getmetatable(object), "__index", index)
             end
-            rawset(meta, "__index", index)
             return index(object, name)
         end
         """;
@@ -112,7 +73,7 @@ internal sealed class ObjectIndex
     private readonly FastMethods _fastMethods;
     private readonly PreparedTables _preparedTables;
     private readonly KeraLua.LuaFunction _makeFastMethod;
-    private readonly KeraLua.LuaFunction _preparedMembers;
+    private readonly KeraLua.LuaFunction _installPrepared;
 
     public ObjectIndex(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods, PreparedTables preparedTables)
     {
@@ -121,7 +82,7 @@ internal sealed class ObjectIndex
         _fastMethods = fastMethods;
         _preparedTables = preparedTables;
         _makeFastMethod = MakeFastMethod;
-        _preparedMembers = PreparedMembers;
+        _installPrepared = InstallPrepared;
     }
 
     public void Install()
@@ -132,10 +93,9 @@ internal sealed class ObjectIndex
         state.GetField((int)LuaRegistry.Index, ObjectIndexKey);
         state.PushCFunction(_methodGroups.Lookup);
         state.PushCFunction(_makeFastMethod);
-        state.PushCFunction(_preparedMembers);
+        state.PushCFunction(_installPrepared);
         _env.Guards.PushModule();
-        _env.Failures.PushMarker(state);
-        _env.CallProtected(baseTop, 6);
+        _env.CallProtected(baseTop, 5);
         state.SetField((int)LuaRegistry.Index, ObjectIndexKey);
         state.SetTop(baseTop);
     }
@@ -151,22 +111,24 @@ internal sealed class ObjectIndex
         return 3;
     }
 
-    /// <summary>(instance) → its type's prepared methods, getters and setters, or nothing when the type has no prepared table.</summary>
-    private int PreparedMembers(IntPtr statePointer)
+    /// <summary>(instance, general index, general member look-up) → whether the instance's type got its prepared index functions.</summary>
+    private int InstallPrepared(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
+        bool installed;
         try
         {
-            return state.Type(1) == LuaType.UserData && _env.ReadValue(state, 1) is { } instance && instance is not NLua.ProxyType
-                ? _preparedTables.PushInstance(state, instance.GetType())
-                : 0;
+            installed = state.Type(1) == LuaType.UserData && _env.ReadValue(state, 1) is { } instance && instance is not NLua.ProxyType
+                && _preparedTables.InstallInstance(state, instance.GetType());
         }
         catch (Exception)
         {
             // asked from inside native frames: a table that cannot be read leaves the type on the general path
-            state.SetTop(1);
-            return 0;
+            installed = false;
         }
+        state.SetTop(0);
+        state.PushBoolean(installed);
+        return 1;
     }
 
     /// <summary>The type of the instance at argument 1 when its member named by argument 2 takes the fast path.</summary>

@@ -24,7 +24,7 @@ internal sealed class NamespaceTables
     private readonly PreparedTables _preparedTables;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _makeFastMethod;
-    private readonly KeraLua.LuaFunction _preparedStatics;
+    private readonly KeraLua.LuaFunction _installPrepared;
 
     public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods, PreparedTables preparedTables)
     {
@@ -34,7 +34,7 @@ internal sealed class NamespaceTables
         _preparedTables = preparedTables;
         _classify = Classify;
         _makeFastMethod = MakeFastMethod;
-        _preparedStatics = PreparedStatics;
+        _installPrepared = InstallPrepared;
     }
 
     /// <summary>Indexes the host types of the assemblies loaded so far, ahead of the first lookup.</summary>
@@ -54,11 +54,10 @@ internal sealed class NamespaceTables
         state.PushCFunction(_classify);
         state.PushCFunction(_makeFastMethod);
         state.PushCFunction(_methodGroups.Lookup);
-        state.PushCFunction(_preparedStatics);
+        state.PushCFunction(_installPrepared);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
         _env.Guards.PushModule();
-        _env.Failures.PushMarker(state);
-        _env.CallProtected(baseTop, 8);
+        _env.CallProtected(baseTop, 7);
         state.SetTop(baseTop);
     }
 
@@ -89,20 +88,23 @@ internal sealed class NamespaceTables
         return 3;
     }
 
-    /// <summary>(class full name) → the class's prepared static methods, getters and setters, or nothing when it has no prepared table.</summary>
-    private int PreparedStatics(IntPtr statePointer)
+    /// <summary>(metatable, general index, general new index, general member look-up, class full name) → whether the metatable got the class's prepared index functions.</summary>
+    private int InstallPrepared(IntPtr statePointer)
     {
         var state = KeraLua.Lua.FromIntPtr(statePointer);
+        bool installed;
         try
         {
-            return _hostTypes.FindType(state.ToString(1, false)) is { } type ? _preparedTables.PushStatic(state, type) : 0;
+            installed = _hostTypes.FindType(state.ToString(5, false)) is { } type && _preparedTables.InstallStatic(state, type);
         }
         catch (Exception)
         {
             // asked from inside native frames: a table that cannot be read leaves the class on the general path
-            state.SetTop(1);
-            return 0;
+            installed = false;
         }
+        state.SetTop(0);
+        state.PushBoolean(installed);
+        return 1;
     }
 
     /// <summary>The class named by argument 1 when its member named by argument 2 takes the fast path.</summary>

@@ -1,16 +1,13 @@
-local roots, classify, makeFastMethod, genericMethod, preparedStatics, classMeta, guards, marker = ...
-local fast, guard, prepared = guards.fast, guards.guard, guards.prepared
+local roots, classify, makeFastMethod, genericMethod, installPrepared, classMeta, guards = ...
+local fast, guard = guards.fast, guards.guard
 
 -- Class proxies with the members already looked up: a fast function, a function for a group
 -- with generic methods, or false for members that take the general path. Only classes reached
--- through the namespace tables have a name, which the fast path needs. A class with a prepared
--- table takes its methods, getters and setters from it first; a prepared method's guard hands
--- the calls it cannot take to the member the general path gives.
+-- through the namespace tables have a name, which the fast path needs.
 local known = setmetatable({}, { __mode = "k" })
 local generalIndex = classMeta.__index
-local generalNewIndex = classMeta.__newindex
 
-local function generalMember(class, entry, name)
+local function lookUp(class, entry, name)
     if entry.name then
         local fastMethod, results, arity = makeFastMethod(entry.name, name)
         if fastMethod then
@@ -21,26 +18,7 @@ local function generalMember(class, entry, name)
     return generic and guard(generic) or false
 end
 
-local function lookUp(class, entry, name)
-    local method = entry.methods and entry.methods[name]
-    if method then
-        return prepared(method[1], generalMember(class, entry, name) or generalIndex(class, name), method[2] and 1 or 0, method[3])
-    end
-    return generalMember(class, entry, name)
-end
-
-local function call(accessor, ...)
-    local result, message = accessor(...)
-    if result ~= marker then
-        return true, result
-    end
-    if message ~= nil then
-        error(message, 3)
-    end
-    return false
-end
-
-classMeta.__index = function(class, name)
+local function classIndex(class, name)
     if type(name) ~= "string" then
         return generalIndex(class, name)
     end
@@ -50,17 +28,6 @@ classMeta.__index = function(class, name)
         known[class] = entry
     end
     local member = entry.members[name]
-    if member then
-        return member
-    end
-    local get = entry.getters and entry.getters[name]
-    if get then
-        local done, value = call(get)
-        if done then
-            return value
-        end
-        return generalIndex(class, name)
-    end
     if member == nil then
         member = lookUp(class, entry, name)
         entry.members[name] = member
@@ -70,19 +37,27 @@ classMeta.__index = function(class, name)
     end
     return generalIndex(class, name)
 end
+classMeta.__index = classIndex
 
-classMeta.__newindex = function(class, name, value)
-    local entry = known[class]
-    local set = entry and entry.setters and entry.setters[name]
-    if set and call(set, value) then
-        return
-    end
-    return generalNewIndex(class, name, value)
+-- A prepared method hands the calls it cannot take to the member the general path gives.
+local function lookUpGeneral(members, general, class, name)
+    local method = members[name][1]
+    debug.setupvalue(method, 3, (general(class, name)))
+    members[name] = method
+    return method
 end
 
+-- A class with a prepared table gets a metatable of its own: the shared one with the prepared
+-- index functions in front of the general ones.
 local function remember(class, full)
-    local methods, getters, setters = preparedStatics(full)
-    known[class] = { name = full, members = {}, methods = methods, getters = getters, setters = setters }
+    known[class] = { name = full, members = {} }
+    local meta = {}
+    for key, value in pairs(classMeta) do
+        meta[key] = value
+    end
+    if installPrepared(meta, classIndex, classMeta.__newindex, lookUpGeneral, full) then
+        debug.setmetatable(class, meta)
+    end
 end
 
 local function namespace(path, exists)

@@ -8,7 +8,8 @@ namespace LuaBinding.Prepared;
 /// The Lua stack as a prepared C function sees it. Checks say whether an argument is of the kind a
 /// parameter takes without conversion; when one is not, the function returns <see cref="Defer"/>
 /// and the call goes to the general path, which converts or reports it exactly as for any class.
-/// Nothing here raises a Lua error: failures go back to the Lua-side guard.
+/// Nothing here raises a Lua error: a method's failures are raised as it returns, a getter's or
+/// setter's go to the index function that called it.
 /// </summary>
 public readonly unsafe struct PreparedCall
 {
@@ -59,9 +60,6 @@ public readonly unsafe struct PreparedCall
 
     public bool IsBoolean(int index) => NativeLua.Type(_state, index) == NativeLua.TypeBoolean;
 
-    /// <summary>A string, nil or a missing argument.</summary>
-    public bool IsTextOrNil(int index) => NativeLua.Type(_state, index) is NativeLua.TypeString or <= NativeLua.TypeNil;
-
     /// <summary>A host object of type <typeparamref name="T"/>, or nil where <typeparamref name="T"/> takes null.</summary>
     public bool TryObject<T>(int index, out T? value)
     {
@@ -86,12 +84,19 @@ public readonly unsafe struct PreparedCall
 
     public bool Boolean(int index) => NativeLua.ToBoolean(_state, index) != 0;
 
-    public string? Text(int index)
+    /// <summary>Whether the argument is a string, nil or missing, and its text (null for the others).</summary>
+    public bool TryText(int index, out string? text)
     {
-        if (NativeLua.Type(_state, index) != NativeLua.TypeString)
-            return null;
-        byte* text = NativeLua.StringAt(_state, index, out nuint length);
-        return Encoding.UTF8.GetString(text, checked((int)length));
+        int type = NativeLua.Type(_state, index);
+        text = type == NativeLua.TypeString ? StringAt(index) : null;
+        return type is NativeLua.TypeString or <= NativeLua.TypeNil;
+    }
+
+    private string StringAt(int index)
+    {
+        nuint length;
+        byte* text = NativeLua.StringAt(_state, index, &length);
+        return _context.Strings.Get(text, checked((int)length));
     }
 
     public int Return() => 0;
@@ -139,9 +144,19 @@ public readonly unsafe struct PreparedCall
         return 1;
     }
 
-    /// <summary>Hands the call to the general path, which converts the arguments or reports them.</summary>
-    public int Defer() => _context.Failures.Defer(_context.StateOf(_state));
+    /// <summary>What a getter or setter returns to hand the access to the general path.</summary>
+    public int Deferred() => PreparedAccess.Deferred;
 
-    /// <summary>Reports a host exception, which the guard raises as a Lua error.</summary>
-    public int Fail(Exception exception) => _context.Failures.Fail(_context.StateOf(_state), exception);
+    /// <summary>What a getter or setter returns for a host exception, which the index function raises.</summary>
+    public int Failed(Exception exception)
+    {
+        _context.Failures.PushMessage(_context.StateOf(_state), exception);
+        return PreparedAccess.Failed;
+    }
+
+    /// <summary>Hands a method's call to the general path, which converts the arguments or reports them.</summary>
+    public int Defer() => PreparedAccess.CallGeneral(_state);
+
+    /// <summary>Reports a method's host exception, which is raised as the method returns.</summary>
+    public int Fail(Exception exception) => PreparedAccess.RaiseLater(_state, exception);
 }

@@ -11,14 +11,9 @@ public enum PreparedMemberKind
 }
 
 /// <summary>
-/// One prepared member: a C function that reads its arguments, calls the member and pushes the
-/// result through <see cref="PreparedCall"/>, and never raises.
+/// One prepared member. A method is a C function (<c>delegate* unmanaged&lt;nint, int&gt;</c>) that
+/// Lua calls directly; a getter or setter is a <c>delegate*&lt;nint, int&gt;</c> that the binding's
+/// index functions call, returning the values it pushed or <see cref="PreparedCall.Deferred"/> or
+/// <see cref="PreparedCall.Failed"/>. None of them raises.
 /// </summary>
-/// <param name="Function">A <c>delegate* unmanaged&lt;nint, int&gt;</c>.</param>
-/// <param name="ReturnsValue">Whether a method returns a value (getters always do, setters never).</param>
-/// <param name="Arity">
-/// The argument count, self included, of a method whose Lua guard should be of fixed arity (extra
-/// arguments dropped, missing ones nil, as the general path treats that method); -1 when the
-/// function checks the count itself.
-/// </param>
-public readonly record struct PreparedMember(string Name, PreparedMemberKind Kind, nint Function, bool ReturnsValue = true, int Arity = -1);
+public readonly record struct PreparedMember(string Name, PreparedMemberKind Kind, nint Function);

@@ -4,7 +4,8 @@ namespace LuaBinding.Prepared;
 
 /// <summary>
 /// Finds the member tables the binding generator wrote for a class (named by attributes of the
-/// class's assembly, read once per assembly) and hands them to Lua as C closures.
+/// class's assembly, read once per assembly) and installs them as the index and new-index functions
+/// of the class's instances and of the class itself.
 /// </summary>
 internal sealed unsafe class PreparedTables(PreparedContext context, bool enabled)
 {
@@ -15,63 +16,100 @@ internal sealed unsafe class PreparedTables(PreparedContext context, bool enable
     public bool Has(Type type) => Members(type) != null;
 
     /// <summary>
-    /// Pushes the instance members of <paramref name="type"/> as three tables (methods: name →
-    /// { function, returns a value, arity }; getters and setters: name → function) for the instance at
-    /// stack index 1, whose metatable the functions keep; pushes nothing when the type has none.
+    /// (instance, general index, general member look-up) on the stack: gives the metatable of the instance's
+    /// type the prepared index and new-index functions, in front of the general ones. Returns whether
+    /// the type has a prepared table.
     /// </summary>
-    public int PushInstance(KeraLua.Lua state, Type type) =>
-        Push(state, type, PreparedMemberKind.Method, PreparedMemberKind.Getter, PreparedMemberKind.Setter, instance: true);
-
-    /// <summary>The same for the static members of a class.</summary>
-    public int PushStatic(KeraLua.Lua state, Type type) =>
-        Push(state, type, PreparedMemberKind.StaticMethod, PreparedMemberKind.StaticGetter, PreparedMemberKind.StaticSetter, instance: false);
-
-    private int Push(KeraLua.Lua state, Type type, PreparedMemberKind method, PreparedMemberKind getter, PreparedMemberKind setter, bool instance)
+    public bool InstallInstance(KeraLua.Lua state, Type type)
     {
-        if (Members(type) is not { } members || (instance && !state.GetMetaTable(1)))
-            return 0;
+        if (Members(type) is not { } members || !state.GetMetaTable(1))
+            return false;
         int metatable = state.GetTop();
-        LuaEnv.EnsureStack(state, 8);
-        PushMethods(state, members.Where(m => m.Kind == method), instance ? metatable : 0);
-        PushFunctions(state, members.Where(m => m.Kind == getter), instance ? metatable : 0);
-        PushFunctions(state, members.Where(m => m.Kind == setter), instance ? metatable : 0);
-        if (instance)
-            state.Remove(metatable);
-        return 3;
+        LuaEnv.EnsureStack(state, 12);
+        state.PushString("__index");
+        PushIndex(state, members, PreparedMemberKind.Method, PreparedMemberKind.Getter, metatable, generalIndex: 2, lookUpGeneral: 3);
+        state.RawSet(metatable);
+        state.PushString("__newindex");
+        state.PushString("__newindex");
+        state.RawGet(metatable);
+        PushNewIndex(state, members, PreparedMemberKind.Setter, metatable, generalNewIndex: state.GetTop());
+        state.Remove(-2);
+        state.RawSet(metatable);
+        state.SetTop(metatable - 1);
+        return true;
     }
 
-    private void PushMethods(KeraLua.Lua state, IEnumerable<PreparedMember> members, int metatable)
+    /// <summary>
+    /// (class metatable, general index, general new index, general member look-up) on the stack: sets the
+    /// prepared index and new-index functions of the class into the metatable (a copy made for this
+    /// class). Returns whether the class has a prepared table.
+    /// </summary>
+    public bool InstallStatic(KeraLua.Lua state, Type type)
     {
-        state.NewTable();
-        foreach (var member in members)
-        {
-            state.CreateTable(3, 0);
-            PushFunction(state, member, metatable);
-            state.RawSetInteger(-2, 1);
-            state.PushBoolean(member.ReturnsValue);
-            state.RawSetInteger(-2, 2);
-            state.PushInteger(member.Arity);
-            state.RawSetInteger(-2, 3);
-            state.SetField(-2, member.Name);
-        }
+        if (Members(type) is not { } members)
+            return false;
+        LuaEnv.EnsureStack(state, 12);
+        state.PushString("__index");
+        PushIndex(state, members, PreparedMemberKind.StaticMethod, PreparedMemberKind.StaticGetter, metatable: 0, generalIndex: 2, lookUpGeneral: 4);
+        state.RawSet(1);
+        state.PushString("__newindex");
+        PushNewIndex(state, members, PreparedMemberKind.StaticSetter, metatable: 0, generalNewIndex: 3);
+        state.RawSet(1);
+        return true;
     }
 
-    private void PushFunctions(KeraLua.Lua state, IEnumerable<PreparedMember> members, int metatable)
-    {
-        state.NewTable();
-        foreach (var member in members)
-        {
-            PushFunction(state, member, metatable);
-            state.SetField(-2, member.Name);
-        }
-    }
-
-    private void PushFunction(KeraLua.Lua state, PreparedMember member, int metatable)
+    private void PushIndex(KeraLua.Lua state, PreparedMember[] members, PreparedMemberKind method, PreparedMemberKind getter, int metatable, int generalIndex, int lookUpGeneral)
     {
         state.PushLightUserData(context.Pointer);
+        PushMetatable(state, metatable);
+        state.NewTable();
+        foreach (var member in members.Where(m => m.Kind == method))
+        {
+            state.CreateTable(1, 0);
+            PushMethod(state, member, metatable);
+            state.RawSetInteger(-2, 1);
+            state.SetField(-2, member.Name);
+        }
+        PushAccessors(state, members, getter);
+        state.PushCopy(generalIndex);
+        state.PushCopy(lookUpGeneral);
+        NativeLua.PushCClosure(state.Handle, PreparedAccess.IndexFunction, 5);
+    }
+
+    private void PushNewIndex(KeraLua.Lua state, PreparedMember[] members, PreparedMemberKind setter, int metatable, int generalNewIndex)
+    {
+        state.PushLightUserData(context.Pointer);
+        PushMetatable(state, metatable);
+        state.NewTable();
+        PushAccessors(state, members, setter);
+        state.PushCopy(generalNewIndex);
+        NativeLua.PushCClosure(state.Handle, PreparedAccess.NewIndexFunction, 4);
+    }
+
+    private static void PushAccessors(KeraLua.Lua state, PreparedMember[] members, PreparedMemberKind kind)
+    {
+        foreach (var member in members.Where(m => m.Kind == kind))
+        {
+            state.PushLightUserData(member.Function);
+            state.SetField(-2, member.Name);
+        }
+    }
+
+    private static void PushMetatable(KeraLua.Lua state, int metatable)
+    {
         if (metatable != 0)
             state.PushCopy(metatable);
-        NativeLua.PushCClosure(state.Handle, (delegate* unmanaged<nint, int>)member.Function, metatable != 0 ? 2 : 1);
+        else
+            state.PushNil();
+    }
+
+    // The third upvalue, the method's general member, is set when the method is first read.
+    private void PushMethod(KeraLua.Lua state, PreparedMember member, int metatable)
+    {
+        state.PushLightUserData(context.Pointer);
+        PushMetatable(state, metatable);
+        state.PushNil();
+        NativeLua.PushCClosure(state.Handle, (delegate* unmanaged<nint, int>)member.Function, 3);
     }
 
     private PreparedMember[]? Members(Type type)
