@@ -30,6 +30,7 @@ public class PreparedCallBenchmarks
         ["empty"] = "sum = sum + (i + 1)",
         ["static"] = "sum = sum + (isNull(flip) and 0 or i)",
         ["instance"] = "resources:SetManifestValue('ui', 'ui_0a1b') sum = sum + i",
+        ["instanceValue"] = "setManifestValue(resources, 'ui', 'ui_0a1b') sum = sum + i",
         ["get"] = "sum = sum + locale.language",
         ["set"] = "bar.fillAmount = 0.5 sum = sum + i",
         ["field"] = "sum = sum + drag.lastSpeed",
@@ -91,6 +92,9 @@ public class PreparedCallBenchmarks
     public object? InstanceMethod_ResourceManagerSetManifestValue() => Run(_prepared, "instance");
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    public object? InstanceMethodValue_ResourceManagerSetManifestValue() => Run(_prepared, "instanceValue");
+
+    [Benchmark(OperationsPerInvoke = Calls)]
     public object? PropertyGet_LocaleLanguage() => Run(_prepared, "get");
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -130,11 +134,12 @@ public class PreparedCallBenchmarks
         foreach (var (name, value) in objects)
             env.Set(name, value);
         // a type's first read takes the general path and installs the prepared one
-        env.DoString("isNull = NV.Utilities.IsNull Utilities = NV.Utilities for _, o in ipairs({ go, flip, bar, drag, resources, locale }) do local _ = o.name end", "bench");
+        env.DoString("for _, o in ipairs({ go, flip, bar, drag, resources, locale }) do local _ = o.name end", "bench");
+        env.DoString("isNull = NV.Utilities.IsNull setManifestValue = resources.SetManifestValue Utilities = NV.Utilities", "bench");
         foreach (var (name, body) in Bodies)
         {
             _loops[(env, name)] = (LuaFunction)env.DoString($$"""
-                local rawadd, isNull, Utilities, go, flip, bar, drag, resources, locale = rawadd, isNull, Utilities, go, flip, bar, drag, resources, locale
+                local rawadd, isNull, setManifestValue, Utilities, go, flip, bar, drag, resources, locale = rawadd, isNull, setManifestValue, Utilities, go, flip, bar, drag, resources, locale
                 return function(n)
                     local sum = 0
                     for i = 1, n do {{body}} end
