@@ -185,10 +185,11 @@ public sealed class ResourceManagerTests : IDisposable
         File.WriteAllBytes(uiPath, File.ReadAllBytes(uiPath)[..20]);
         Assert.Null(_resources.Load<TextAsset>("ui/login.bytes"));
         Assert.Contains(_uiFile, Log);
-        File.Delete(Path.Combine(_tree.Folder, Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0]));
+        string secret = Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0];
+        File.Delete(secret);
         _resources.UnloadAssetBundles(false);
         Assert.Null(_resources.Load<TextAsset>("secret/note.bytes"));
-        Assert.Contains("[RetryableRequest] request url error : file://", Log);
+        Assert.Contains($"[ResourceManager] Read AssetBundle file failed : {secret}", Log);
         Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes") || _resources.Load<TextAsset>("shared/base.bytes") is not null);
     }
 
