@@ -96,4 +96,32 @@ public sealed class PlayerSetupTests : IDisposable
         Assert.Contains($"The screenshot {shot} could not be written completely", result.Output);
         Assert.False(File.Exists(shot));
     }
+
+    [Fact]
+    public void TheStartupProfileIsLeftInTheWritableDirectoryAndADamagedOneIsReplaced()
+    {
+        string data = Data();
+        string profile = Path.Combine(Save, "startup.jitprofile");
+        var first = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.True(new FileInfo(profile).Length > 0);
+
+        byte[] damaged = [.. "MCJP"u8, .. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))];
+        File.WriteAllBytes(profile, damaged);
+        var second = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Empty(second.Errors);
+        Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+    }
+
+    [Fact]
+    public void AWritableDirectoryWithNoRoomForTheStartupProfileStillRuns()
+    {
+        string disk = Path.Combine(_root, "disk");
+        var result = PlayerProcess.RunOnTinyDisk(disk, 0, readOnly: false, windowed: false, "--data", Data(), "--save", disk, "--headless", "--frames", "3");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("   at ", result.Output);
+    }
 }
