@@ -136,7 +136,7 @@ public sealed partial class ResourceManager
         string text;
         try
         {
-            text = File.ReadAllText(packaged ? Path.Combine(ResourceConfig.AppDataPath, ResourceBase.VersionFileName) : url);
+            text = ReadHead(packaged ? Path.Combine(ResourceConfig.AppDataPath, ResourceBase.VersionFileName) : url);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -157,6 +157,20 @@ public sealed partial class ResourceManager
             return null;
         }
         return name;
+    }
+
+    /// <summary>
+    /// The start of a version file, as far as its first lines go: the whole list of a large release
+    /// is not needed here. A file that reports no length (a pipe, a device) is read as empty rather
+    /// than waited on.
+    /// </summary>
+    private static string ReadHead(string path)
+    {
+        if (new FileInfo(path) is { Exists: true, Length: 0 }) return "";
+        using var file = File.OpenRead(path);
+        var head = new byte[VersionFileHeadBytes];
+        int read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return System.Text.Encoding.UTF8.GetString(head, 0, read);
     }
 
     public IEnumerator LoadPackingRules()
