@@ -12,10 +12,27 @@ internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
 
-    /// <summary>Uses and records the profile in <paramref name="directory"/>, which the caller has made and holds.</summary>
-    public static void Start(string directory)
+    /// <summary>
+    /// Uses and records the profile in <paramref name="directory"/>, which the caller has made and
+    /// holds; null, or why the profile is not used.
+    /// </summary>
+    public static string? Start(string directory)
     {
+        string path = Path.Combine(directory, FileName);
+        try
+        {
+            // The runtime writes through whatever entry has the profile's name: a link goes, so that
+            // no other file is overwritten, and so does an entry without data (a pipe would stall the read).
+            var existing = new FileInfo(path);
+            if (existing.LinkTarget is not null || existing is { Exists: true, Length: 0 }) File.Delete(path);
+            else if (Directory.Exists(path)) return $"{path} is a folder, so this start compiles without the runtime's profile; remove the folder";
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} cannot be replaced, so this start compiles without the runtime's profile: {failure.Message}";
+        }
         ProfileOptimization.SetProfileRoot(directory);
         ProfileOptimization.StartProfile(FileName);
+        return null;
     }
 }

@@ -115,6 +115,29 @@ public sealed class PlayerSetupTests : IDisposable
         Assert.NotEqual(damaged, File.ReadAllBytes(profile));
     }
 
+    [Theory]
+    [InlineData("a link to another file")]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    public void AStartupProfileEntryThatIsNoPlainFileNeitherStallsTheRunNorHasAnotherFileOverwritten(string entry)
+    {
+        string data = Data();
+        Directory.CreateDirectory(Save);
+        string profile = Path.Combine(Save, "startup.jitprofile");
+        string other = Path.Combine(_root, "other.txt");
+        File.WriteAllText(other, "kept");
+        if (entry == "a link to another file") File.CreateSymbolicLink(profile, other);
+        if (entry == "a pipe") System.Diagnostics.Process.Start("mkfifo", profile).WaitForExit();
+        if (entry == "a folder") Directory.CreateDirectory(profile);
+
+        var result = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Equal("kept", File.ReadAllText(other));
+        if (entry == "a folder") Assert.Contains($"{profile} is a folder, so this start compiles without the runtime's profile", result.Output);
+        else Assert.True(new FileInfo(profile) is { LinkTarget: null, Length: > 0 }, entry);
+    }
+
     [Fact]
     public void AWritableDirectoryWithNoRoomForTheStartupProfileStillRuns()
     {
