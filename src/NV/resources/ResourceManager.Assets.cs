@@ -102,8 +102,8 @@ public sealed partial class ResourceManager
 
     public IEnumerator LoadManifest()
     {
-        if (ReadManifestFileName(getVersionBasePath()) is { } name) manifestFilename = name;
-        else yield break;
+        if (ReadManifestFileName(getVersionBasePath()) is not { } fileName) yield break;
+        manifestFilename = fileName;
         string path = getABBasePath(manifestFilename, false);
         var bundle = AssetBundle.LoadFromFile(path);
         if (bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName) is not { } manifest)
@@ -114,11 +114,11 @@ public sealed partial class ResourceManager
         }
         _assetBundleManifest = manifest;
         _allManifest = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var bundleName in manifest.GetAllAssetBundles())
+        foreach (var name in manifest.GetAllAssetBundles())
         {
             // A bundle name becomes a path to read; one that could leave the resource trees is never looked up.
-            if (SafePath.Problem(bundleName) is { } problem) Log.Error($"[ResourceManager] LoadManifest refused the bundle '{SafePath.Printable(bundleName)}' of {path}: {problem}");
-            else _allManifest[ResourceInfo.GetNameWithoutHash(bundleName)] = bundleName;
+            if (SafePath.Problem(name) is { } problem) Log.Error($"[ResourceManager] LoadManifest refused the bundle '{SafePath.Printable(name)}' of {path}: {problem}");
+            else _allManifest[ResourceInfo.GetNameWithoutHash(name)] = name;
         }
         bundle.Unload(false);
     }
