@@ -11,6 +11,8 @@ namespace Player;
 internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
+    // A start's profile takes tens of kilobytes; the runtime reads the file whole before it judges it.
+    private const long MostBytes = 4 << 20;
 
     /// <summary>
     /// Uses and records the profile in <paramref name="directory"/>, which the caller has made and
@@ -22,9 +24,10 @@ internal static class StartupJitProfile
         try
         {
             // The runtime writes through whatever entry has the profile's name: a link goes, so that
-            // no other file is overwritten, and so does an entry without data (a pipe would stall the read).
+            // no other file is overwritten, and so does an entry without data (a pipe would stall the
+            // read) or with far more than a profile holds.
             var existing = new FileInfo(path);
-            if (existing.LinkTarget is not null || existing is { Exists: true, Length: 0 }) File.Delete(path);
+            if (existing.LinkTarget is not null || existing is { Exists: true, Length: 0 or > MostBytes }) File.Delete(path);
             else if (Directory.Exists(path)) return $"{path} is a folder, so this start compiles without the runtime's profile; remove the folder";
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)

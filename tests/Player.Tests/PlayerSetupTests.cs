@@ -4,6 +4,8 @@ namespace Player.Tests;
 public sealed class PlayerSetupTests : IDisposable
 {
     private const string BootScene = """{ "objects": [{ "name": "Main Camera", "components": [{ "type": "Engine.Camera", "fields": { "clearColor": "#336699FF" } }] }] }""";
+    // The largest startup profile the player leaves to the runtime.
+    private const long ProfileLimit = 4 << 20;
     private readonly string _root = Directory.CreateTempSubdirectory("nv-player-setup-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -119,7 +121,8 @@ public sealed class PlayerSetupTests : IDisposable
     [InlineData("a link to another file")]
     [InlineData("a pipe")]
     [InlineData("a folder")]
-    public void AStartupProfileEntryThatIsNoPlainFileNeitherStallsTheRunNorHasAnotherFileOverwritten(string entry)
+    [InlineData("a file far too large")]
+    public void AStartupProfileEntryThatIsNoPlainProfileNeitherStallsTheRunNorHasAnotherFileOverwritten(string entry)
     {
         string data = Data();
         Directory.CreateDirectory(Save);
@@ -129,13 +132,14 @@ public sealed class PlayerSetupTests : IDisposable
         if (entry == "a link to another file") File.CreateSymbolicLink(profile, other);
         if (entry == "a pipe") System.Diagnostics.Process.Start("mkfifo", profile).WaitForExit();
         if (entry == "a folder") Directory.CreateDirectory(profile);
+        if (entry == "a file far too large") File.WriteAllBytes(profile, new byte[ProfileLimit + 1]);
 
         var result = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Equal("kept", File.ReadAllText(other));
         if (entry == "a folder") Assert.Contains($"{profile} is a folder, so this start compiles without the runtime's profile", result.Output);
-        else Assert.True(new FileInfo(profile) is { LinkTarget: null, Length: > 0 }, entry);
+        else Assert.True(new FileInfo(profile) is { LinkTarget: null, Length: > 0 and <= ProfileLimit }, entry);
     }
 
     [Fact]
