@@ -11,7 +11,7 @@ namespace Player;
 internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
-    // A start's profile takes tens of kilobytes; the runtime reads the file whole before it judges it.
+    // A start's profile takes tens of kilobytes; the runtime reads a file before it judges it.
     private const long MostBytes = 4 << 20;
 
     /// <summary>
