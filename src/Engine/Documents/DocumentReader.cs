@@ -45,9 +45,10 @@ public sealed class DocumentReader
         {
             var objects = ObjectList(document.RootElement, documentPath, template);
             var roots = new List<GameObject>();
+            var root = JsonPath.Root.AsEntry();
             int index = 0;
             foreach (var element in objects.EnumerateArray())
-                roots.Add(build.CreateObject(element, $"$.objects[{index++}]", parent: null, scene));
+                roots.Add(build.CreateObject(element, root.Item("objects", index++), parent: null, scene));
             build.ResolveReferences();
             return roots;
         }
