@@ -12,18 +12,24 @@ internal sealed class DocumentBuild
     private readonly ComponentRegistry _registry;
     private readonly FieldValueReader _values;
     private readonly TransformReader _transforms;
-    private readonly Dictionary<long, Object> _byId = new();
-    private readonly List<PendingReference> _references = new();
-    private readonly List<GameObject> _created = new();
+    private readonly Dictionary<long, Object> _byId;
+    private readonly PendingReferences _references = new();
+    private readonly List<GameObject> _roots;
     private readonly List<(string Name, Type Type)> _types = new();
 
-    public DocumentBuild(string documentPath, ComponentRegistry registry, IAssetResolver? assets)
+    /// <summary>Starts a document of <paramref name="rootCount"/> top-level objects; the count sizes the tables up front.</summary>
+    public DocumentBuild(string documentPath, ComponentRegistry registry, IAssetResolver? assets, int rootCount)
     {
         _documentPath = documentPath;
         _registry = registry;
         _values = new FieldValueReader(documentPath, assets, _references);
         _transforms = new TransformReader(_values);
+        _roots = new List<GameObject>(rootCount);
+        _byId = new Dictionary<long, Object>(rootCount);
     }
+
+    /// <summary>The top-level objects made so far, in document order.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
 
     public GameObject CreateObject(JsonElement element, JsonPath path, GameObject? parent, Scene? scene)
     {
@@ -34,7 +40,7 @@ internal sealed class DocumentBuild
         bool isRect = element.TryGetProperty("transform", out var transform) && TransformReader.IsRect(transform);
 
         var go = new GameObject(name, parent is null ? scene : null, isRect, constructing: true);
-        if (parent is null) _created.Add(go);
+        if (parent is null) _roots.Add(go);
         else go.transform.SetParent(parent.transform, false);
         Register(element, entry, go);
 
@@ -58,18 +64,21 @@ internal sealed class DocumentBuild
 
     public void ResolveReferences()
     {
-        foreach (var reference in _references)
+        foreach (var block in _references.Blocks)
         {
-            if (!_byId.TryGetValue(reference.Id, out var target))
-                throw Fault(reference.JsonPath, $"no object or component with id {reference.Id} in this document");
-            _values.Assign(reference, Adapt(target, reference));
+            foreach (ref readonly var reference in block.Span)
+            {
+                if (!_byId.TryGetValue(reference.Id, out var target))
+                    throw Fault(reference.JsonPath, $"no object or component with id {reference.Id} in this document");
+                _values.Assign(reference, Adapt(target, reference));
+            }
         }
     }
 
     /// <summary>Removes what a failed read made, without waking or notifying anything.</summary>
     public void DiscardCreated()
     {
-        foreach (var go in _created)
+        foreach (var go in _roots)
         {
             if (go.IsAlive) Object.DestroyImmediate(go);
         }
@@ -136,6 +145,3 @@ internal sealed class DocumentBuild
 
     private DocumentException Fault(JsonPath path, string detail) => _values.Fault(path, detail);
 }
-
-/// <summary>A reference by id found while reading, assigned once every object exists.</summary>
-internal readonly record struct PendingReference(long Id, Type TargetType, JsonPath JsonPath, ReferenceSlot Slot);

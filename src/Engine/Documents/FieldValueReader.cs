@@ -14,9 +14,9 @@ internal sealed class FieldValueReader
 {
     private readonly string _documentPath;
     private readonly IAssetResolver? _assets;
-    private readonly List<PendingReference> _references;
+    private readonly PendingReferences _references;
 
-    public FieldValueReader(string documentPath, IAssetResolver? assets, List<PendingReference> references)
+    public FieldValueReader(string documentPath, IAssetResolver? assets, PendingReferences references)
     {
         _documentPath = documentPath;
         _assets = assets;

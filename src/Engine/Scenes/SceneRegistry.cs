@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Engine;
 
 /// <summary>
@@ -121,6 +123,22 @@ public sealed class SceneRegistry
     /// then destroys what does not survive loads and wakes the new objects.
     /// </summary>
     private Scene Load(int buildIndex, byte[] document)
+    {
+        var latency = GCSettings.LatencyMode;
+        // a load adds a whole scene of survivors at once; a full collection it brings on runs in the
+        // background instead of stopping the load, as it would in the default mode
+        if (latency == GCLatencyMode.Interactive) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        try
+        {
+            return Build(buildIndex, document);
+        }
+        finally
+        {
+            GCSettings.LatencyMode = latency;
+        }
+    }
+
+    private Scene Build(int buildIndex, byte[] document)
     {
         string path = BuildList.PathOf(buildIndex);
         var scene = new Scene(BuildList.NameOf(path), buildIndex, path);
