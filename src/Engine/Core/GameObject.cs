@@ -69,7 +69,8 @@ public sealed partial class GameObject : Object
     {
         if (!IsAlive) return;
         _constructing = false;
-        foreach (var child in transform.Children) child.gameObject.EndConstructing();
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.EndConstructing();
     }
 
     internal void PropagateActiveChange(bool active)

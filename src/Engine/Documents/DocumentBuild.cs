@@ -13,15 +13,16 @@ internal sealed class DocumentBuild
     private readonly FieldValueReader _values;
     private readonly TransformReader _transforms;
     private readonly Dictionary<long, Object> _byId;
-    private readonly PendingReferences _references = new();
+    private readonly PendingReferences _references;
     private readonly List<GameObject> _roots;
     private readonly List<(string Name, Type Type)> _types = new();
 
     /// <summary>Starts a document of <paramref name="rootCount"/> top-level objects; the count sizes the tables up front.</summary>
-    public DocumentBuild(string documentPath, ComponentRegistry registry, IAssetResolver? assets, int rootCount)
+    public DocumentBuild(string documentPath, JsonElement root, ComponentRegistry registry, IAssetResolver? assets, int rootCount)
     {
         _documentPath = documentPath;
         _registry = registry;
+        _references = new PendingReferences(root);
         _values = new FieldValueReader(documentPath, assets, _references);
         _transforms = new TransformReader(_values);
         _roots = new List<GameObject>(rootCount);
@@ -69,7 +70,7 @@ internal sealed class DocumentBuild
             foreach (ref readonly var reference in block.Span)
             {
                 if (!_byId.TryGetValue(reference.Id, out var target))
-                    throw Fault(reference.JsonPath, $"no object or component with id {reference.Id} in this document");
+                    throw _values.Fault(_references.PathOf(reference), $"no object or component with id {reference.Id} in this document");
                 _values.Assign(reference, Adapt(target, reference));
             }
         }
@@ -91,7 +92,7 @@ internal sealed class DocumentBuild
         var go = target as GameObject ?? (target as Component)?.gameObject;
         if (wanted == typeof(GameObject) && go is not null) return go;
         if (go?.GetComponent(wanted) is { } component) return component;
-        throw Fault(reference.JsonPath, $"id {reference.Id} is {target.GetType().Name} '{target.name}', which has no {wanted.Name}");
+        throw _values.Fault(_references.PathOf(reference), $"id {reference.Id} is {target.GetType().Name} '{target.name}', which has no {wanted.Name}");
     }
 
     private void AddComponent(JsonElement element, JsonPath path, GameObject go)

@@ -41,7 +41,7 @@ public sealed class DocumentReader
     {
         using var document = Parse(utf8, documentPath);
         var objects = ObjectList(document.RootElement, documentPath, template);
-        var build = new DocumentBuild(documentPath, _registry, _assets, objects.GetArrayLength());
+        var build = new DocumentBuild(documentPath, document.RootElement, _registry, _assets, objects.GetArrayLength());
         try
         {
             scene?.ReserveRoots(objects.GetArrayLength());

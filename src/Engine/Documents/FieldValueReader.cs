@@ -41,20 +41,26 @@ internal sealed class FieldValueReader
     public void Assign(in PendingReference reference, object resolved)
     {
         var slot = reference.Slot;
-        if (slot.Member is { } member) Assign(member, slot.Owner, resolved, reference.JsonPath);
-        else ((IList)slot.Owner)[slot.Index] = resolved;
+        if (slot.Member is null) ((IList)slot.Owner)[slot.Index] = resolved;
+        else if (Refusal(slot.Member, slot.Owner, resolved) is { } refusal) throw Fault(_references.PathOf(reference), refusal);
     }
 
-    /// <summary>A property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
     private void Assign(SerializedMember member, object target, object? value, JsonPath path)
+    {
+        if (Refusal(member, target, value) is { } refusal) throw Fault(path, refusal);
+    }
+
+    /// <summary>Sets the member; a property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    private static string? Refusal(SerializedMember member, object target, object? value)
     {
         try
         {
             member.Set(target, value);
+            return null;
         }
         catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is ArgumentException argument)
         {
-            throw Fault(path, argument.Message);
+            return argument.Message;
         }
     }
 
@@ -117,7 +123,9 @@ internal sealed class FieldValueReader
     public double ReadNumber(JsonElement element, JsonPath path) =>
         element.ValueKind == JsonValueKind.Number ? element.GetDouble() : throw Fault(path, $"expected a number, found {Describe(element)}");
 
-    public DocumentException Fault(JsonPath path, string detail) => new(_documentPath, path.ToString(), detail);
+    public DocumentException Fault(JsonPath path, string detail) => Fault(path.ToString(), detail);
+
+    public DocumentException Fault(string path, string detail) => new(_documentPath, path, detail);
 
     private static bool IsReference(JsonElement element) =>
         element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
@@ -127,7 +135,7 @@ internal sealed class FieldValueReader
         if (!typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} cannot hold a reference");
         var idElement = element.GetProperty("ref");
         long id = (long)(idElement.ValueKind == JsonValueKind.Number ? idElement.GetDouble() : ReadNumber(idElement, path.AsEntry().Key("ref")));
-        _references.Add(new PendingReference(id, type, path, slot));
+        _references.Add(new PendingReference(id, type, element, slot));
         return null;
     }
 
