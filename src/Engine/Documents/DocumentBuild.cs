@@ -37,18 +37,18 @@ internal sealed class DocumentBuild
         if (element.ValueKind != JsonValueKind.Object) throw Fault(path, "an object entry must be a JSON object");
         var entry = path.AsEntry();
         CheckKeys(element, entry, s_objectKeys);
-        string name = element.TryGetProperty("name", out var n) ? _values.ReadString(n, entry.Key("name")) : "GameObject";
-        bool isRect = element.TryGetProperty("transform", out var transform) && TransformReader.IsRect(transform);
+        string name = element.TryGetProperty("name"u8, out var n) ? _values.ReadString(n, entry.Key("name")) : "GameObject";
+        bool isRect = element.TryGetProperty("transform"u8, out var transform) && TransformReader.IsRect(transform);
 
         var go = new GameObject(name, parent is null ? scene : null, isRect, constructing: true);
         if (parent is null) _roots.Add(go);
         else go.transform.SetParent(parent.transform, false);
         Register(element, entry, go);
 
-        if (element.TryGetProperty("active", out var active)) go.SetActive(_values.ReadBool(active, entry.Key("active")));
-        if (element.TryGetProperty("layer", out var layer)) go.layer = (int)_values.ReadNumber(layer, entry.Key("layer"));
-        if (element.TryGetProperty("tag", out var tag)) go.tag = _values.ReadString(tag, entry.Key("tag"));
-        if (element.TryGetProperty("transform", out transform)) _transforms.Apply(transform, entry.Key("transform"), go.transform);
+        if (element.TryGetProperty("active"u8, out var active)) go.SetActive(_values.ReadBool(active, entry.Key("active")));
+        if (element.TryGetProperty("layer"u8, out var layer)) go.layer = (int)_values.ReadNumber(layer, entry.Key("layer"));
+        if (element.TryGetProperty("tag"u8, out var tag)) go.tag = _values.ReadString(tag, entry.Key("tag"));
+        if (element.TryGetProperty("transform"u8, out transform)) _transforms.Apply(transform, entry.Key("transform"), go.transform);
 
         if (List(element, "components", entry) is { } components)
         {
@@ -100,10 +100,10 @@ internal sealed class DocumentBuild
         if (element.ValueKind != JsonValueKind.Object) throw Fault(path, "a component entry must be a JSON object");
         var entry = path.AsEntry();
         CheckKeys(element, entry, s_componentKeys);
-        if (!element.TryGetProperty("type", out var typeElement)) throw Fault(path, "a component needs a \"type\"");
+        if (!element.TryGetProperty("type"u8, out var typeElement)) throw Fault(path, "a component needs a \"type\"");
         var component = go.AddComponent(ResolveType(typeElement, entry.Key("type")));
         Register(element, entry, component);
-        if (!element.TryGetProperty("fields", out var fields)) return;
+        if (!element.TryGetProperty("fields"u8, out var fields)) return;
         if (fields.ValueKind != JsonValueKind.Object) throw Fault(entry.Key("fields"), "fields must be a JSON object");
         _values.ReadMembers(fields, entry.Key("fields"), component);
     }
@@ -123,7 +123,7 @@ internal sealed class DocumentBuild
 
     private void Register(JsonElement element, JsonPath.Entry entry, Object target)
     {
-        if (!element.TryGetProperty("id", out var idElement)) return;
+        if (!element.TryGetProperty("id"u8, out var idElement)) return;
         var idPath = entry.Key("id");
         long id = (long)_values.ReadNumber(idElement, idPath);
         if (!_byId.TryAdd(id, target)) throw Fault(idPath, $"id {id} is used twice");

@@ -75,7 +75,7 @@ public sealed class DocumentReader
 
     private static JsonElement ObjectList(JsonElement root, string documentPath, bool template)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects"u8, out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new DocumentException(documentPath, "$", "a document is an object with an \"objects\" array");
         if (template && objects.GetArrayLength() != 1)
             throw new DocumentException(documentPath, "$.objects", $"a template has exactly one top-level object, found {objects.GetArrayLength()}");

@@ -74,7 +74,7 @@ internal sealed class FieldValueReader
         }
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (IsReference(element)) return QueueReference(element, type, path, slot);
-        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("asset", out var asset)) return ResolveAsset(asset, type, path);
+        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("asset"u8, out var asset)) return ResolveAsset(asset, type, path);
 
         if (type == typeof(string)) return ReadString(element, path);
         if (type == typeof(bool)) return ReadBool(element, path);
@@ -128,12 +128,12 @@ internal sealed class FieldValueReader
     public DocumentException Fault(string path, string detail) => new(_documentPath, path, detail);
 
     private static bool IsReference(JsonElement element) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref"u8, out _);
 
     private object? QueueReference(JsonElement element, Type type, JsonPath path, ReferenceSlot slot)
     {
         if (!typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} cannot hold a reference");
-        var idElement = element.GetProperty("ref");
+        var idElement = element.GetProperty("ref"u8);
         long id = (long)(idElement.ValueKind == JsonValueKind.Number ? idElement.GetDouble() : ReadNumber(idElement, path.AsEntry().Key("ref")));
         _references.Add(new PendingReference(id, type, element, slot));
         return null;

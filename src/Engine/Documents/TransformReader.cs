@@ -5,8 +5,9 @@ namespace Engine;
 /// <summary>Reads the "transform" entry of an object: a plain pose, or a rectangle layout when it has rectangle keys.</summary>
 internal sealed class TransformReader
 {
-    private static readonly string[] s_rectKeys = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition"];
-    private static readonly KeySet s_keys = new(["position", "rotation", "scale", .. s_rectKeys]);
+    private static readonly string[] s_rectKeyNames = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition"];
+    private static readonly KeySet s_rectKeys = new(s_rectKeyNames);
+    private static readonly KeySet s_keys = new(["position", "rotation", "scale", .. s_rectKeyNames]);
 
     private readonly FieldValueReader _values;
 
@@ -18,9 +19,9 @@ internal sealed class TransformReader
     public static bool IsRect(JsonElement transform)
     {
         if (transform.ValueKind != JsonValueKind.Object) return false;
-        foreach (string key in s_rectKeys)
+        foreach (var property in transform.EnumerateObject())
         {
-            if (transform.TryGetProperty(key, out _)) return true;
+            if (s_rectKeys.Contains(property)) return true;
         }
         return false;
     }
@@ -33,15 +34,15 @@ internal sealed class TransformReader
         {
             if (!s_keys.Contains(property)) throw _values.Fault(entry.Key(property.Name), $"unknown transform key '{property.Name}'");
         }
-        if (element.TryGetProperty("position", out var position)) transform.localPosition = ReadVector3(position, entry.Key("position"));
-        if (element.TryGetProperty("rotation", out var rotation)) transform.localRotation = Read<Quaternion>(rotation, entry.Key("rotation"));
-        if (element.TryGetProperty("scale", out var scale)) transform.localScale = ReadVector3(scale, entry.Key("scale"));
+        if (element.TryGetProperty("position"u8, out var position)) transform.localPosition = ReadVector3(position, entry.Key("position"));
+        if (element.TryGetProperty("rotation"u8, out var rotation)) transform.localRotation = Read<Quaternion>(rotation, entry.Key("rotation"));
+        if (element.TryGetProperty("scale"u8, out var scale)) transform.localScale = ReadVector3(scale, entry.Key("scale"));
         if (transform is not RectTransform rect) return;
-        if (element.TryGetProperty("anchorMin", out var anchorMin)) rect.anchorMin = ReadVector2(anchorMin, entry.Key("anchorMin"));
-        if (element.TryGetProperty("anchorMax", out var anchorMax)) rect.anchorMax = ReadVector2(anchorMax, entry.Key("anchorMax"));
-        if (element.TryGetProperty("pivot", out var pivot)) rect.pivot = ReadVector2(pivot, entry.Key("pivot"));
-        if (element.TryGetProperty("sizeDelta", out var size)) rect.sizeDelta = ReadVector2(size, entry.Key("sizeDelta"));
-        if (element.TryGetProperty("anchoredPosition", out var anchored)) rect.anchoredPosition = ReadVector2(anchored, entry.Key("anchoredPosition"));
+        if (element.TryGetProperty("anchorMin"u8, out var anchorMin)) rect.anchorMin = ReadVector2(anchorMin, entry.Key("anchorMin"));
+        if (element.TryGetProperty("anchorMax"u8, out var anchorMax)) rect.anchorMax = ReadVector2(anchorMax, entry.Key("anchorMax"));
+        if (element.TryGetProperty("pivot"u8, out var pivot)) rect.pivot = ReadVector2(pivot, entry.Key("pivot"));
+        if (element.TryGetProperty("sizeDelta"u8, out var size)) rect.sizeDelta = ReadVector2(size, entry.Key("sizeDelta"));
+        if (element.TryGetProperty("anchoredPosition"u8, out var anchored)) rect.anchoredPosition = ReadVector2(anchored, entry.Key("anchoredPosition"));
     }
 
     // arrays, the usual form, are read without boxing; anything else takes the general path and its faults
