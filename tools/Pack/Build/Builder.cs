@@ -32,41 +32,29 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var rules = ReadPackingRules();
         Report("Reading sources", 0, 1);
         var assets = new SourceCollector(options.Game, rules, SourceStamps.Load(options.Previous)).Collect();
+        HashChangedSources(assets);
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
         var scenes = CheckDocuments(assets, plan, project, previous, cache);
 
-        var encoder = new BundleEncoder(keys.SecretKey, pieces);
-        var built = new List<BuiltBundle>();
-        var rebuilt = new List<string>();
-        var reused = new List<string>();
         var bundles = plan.Bundles.ToList();
+        var built = BuildBundles(bundles, plan, previous, keys.SecretKey, pieces);
         for (int i = 0; i < bundles.Count; i++)
         {
-            string bundle = bundles[i];
-            Report("Writing bundles", i, bundles.Count);
-            string fingerprint = BuildCache.Fingerprint(plan.ContentsOf(bundle), keys.SecretKey, pieces);
-            if (Reuse(previous, bundle, fingerprint) is { } old)
-            {
-                built.Add(old);
-                reused.Add(bundle);
-            }
-            else
-            {
-                built.Add(encoder.Encode(bundle, plan.ContentsOf(bundle).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data))));
-                rebuilt.Add(bundle);
-            }
-            cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName, built[^1].Hash, built[^1].Size, built[^1].Secured);
+            var bundle = built[i].Bundle;
+            cache.bundles[bundles[i]] = new BuildCache.CachedBundle(built[i].Fingerprint, bundle.FullName, bundle.Hash, bundle.Size, bundle.Secured);
         }
+        var rebuilt = built.Where(b => b.Bundle.Bytes is not null).Select(b => b.Bundle.Name).ToList();
+        var reused = built.Where(b => b.Bundle.Bytes is null).Select(b => b.Bundle.Name).ToList();
 
-
-        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
+        var stored = built.Select(b => b.Bundle).ToList();
+        var manifest = BundleEncoder.EncodeManifest(Manifest(stored, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
-        layout.Write(manifest, built, cache, SourceStamps.Record(assets), scenes);
+        layout.Write(manifest, stored, cache, SourceStamps.Record(assets), scenes);
         Report("Done", 1, 1);
         return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
-            assets.Sum(a => a.Length), built.Sum(b => b.Size), manifest.FullName);
+            assets.Sum(a => a.Length), stored.Sum(b => b.Size), manifest.FullName);
     }
 
     /// <summary>Each part must fit the 32-bit numbers the client compares versions with.</summary>
@@ -84,6 +72,36 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         if (!ApplicationInfo.DesktopPlatformFolders.Contains(platform))
             throw new BuildException("--platform", $"'{platform}' is not a platform folder; use {string.Join(" or ", ApplicationInfo.DesktopPlatformFolders)}");
+    }
+
+    /// <summary>Reads and hashes, spread over the cores, every source whose hash the previous build's stamps do not give.</summary>
+    private void HashChangedSources(List<StagedAsset> assets)
+    {
+        var changed = assets.Where(a => !a.HashKnown).ToList();
+        InParallel.For(changed.Count, i => _ = changed[i].Hash, done => Report("Hashing sources", done, changed.Count));
+    }
+
+    /// <summary>
+    /// Each bundle with the fingerprint of its inputs: the previous build's file where the inputs
+    /// are the same, else encoded now. The bundles are independent, so they are fingerprinted and
+    /// encoded across the cores; each lands at its own index, so the order is that of the plan.
+    /// </summary>
+    private (BuiltBundle Bundle, string Fingerprint)[] BuildBundles(List<string> bundles, BundlePlan plan, BuildCache previous, byte[] secretKey, string[] pieces)
+    {
+        var fingerprints = new string[bundles.Count];
+        InParallel.For(bundles.Count, i => fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces));
+        var built = new BuiltBundle?[bundles.Count];
+        for (int i = 0; i < bundles.Count; i++) built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        var toEncode = Enumerable.Range(0, bundles.Count).Where(i => built[i] is null).ToList();
+        var contents = toEncode.SelectMany(i => plan.ContentsOf(bundles[i])).ToList();
+        InParallel.For(contents.Count, i => _ = contents[i].Data);
+        var encoder = new BundleEncoder(secretKey, pieces);
+        InParallel.For(toEncode.Count, j =>
+        {
+            int i = toEncode[j];
+            built[i] = encoder.Encode(bundles[i], plan.ContentsOf(bundles[i]).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data)));
+        }, done => Report("Writing bundles", done, toEncode.Count));
+        return built.Select((b, i) => (b!, fingerprints[i])).ToArray();
     }
 
     private PackingRules? ReadPackingRules()

@@ -35,7 +35,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
     {
         foreach (var file in SourcePaths.Files(game, Path.Combine(game, AssetsFolder)))
         {
-            string relative = SourcePaths.Relative(game, file);
+            string relative = SourcePaths.Relative(game, file.Path);
             if (IsIgnored(relative)) continue;
             yield return StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, _stamps);
         }
@@ -46,8 +46,8 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
         string root = Path.Combine(game, folder);
         foreach (var file in SourcePaths.Files(game, root, "*.lua"))
         {
-            string module = SourcePaths.Relative(root, file)[..^".lua".Length].Replace('/', '.');
-            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file), _stamps);
+            string module = SourcePaths.Relative(root, file.Path)[..^".lua".Length].Replace('/', '.');
+            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file.Path), _stamps);
         }
     }
 
@@ -55,7 +55,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
     {
         foreach (var file in SourcePaths.Files(game, Path.Combine(game, ConfigFolder), "*.lua"))
         {
-            string relative = SourcePaths.Relative(game, file);
+            string relative = SourcePaths.Relative(game, file.Path);
             yield return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, _stamps);
         }
     }

@@ -6,6 +6,9 @@ namespace Pack;
 /// <summary>A source file's size and modification time with the hash its bytes had then.</summary>
 internal sealed record SourceStamp(long size, long modifiedTicks, string? hash = null);
 
+/// <summary>A source file as listed, with its stamp taken then.</summary>
+internal readonly record struct SourceFile(string Path, SourceStamp Stamp);
+
 /// <summary>
 /// The previous build's record of each source file's size, time and hash ("source-stamps.txt" in
 /// the output), so that a file whose size and time did not change is not read to be hashed again.
@@ -51,12 +54,6 @@ internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> prev
                 stamps[source] = new SourceStamp(length, modified, hash);
         }
         return new SourceStamps(stamps, recorded);
-    }
-
-    public static SourceStamp StampOf(string file)
-    {
-        var info = new FileInfo(file);
-        return new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks);
     }
 
     public string? KnownHash(string sourceFile, SourceStamp now) =>
