@@ -60,4 +60,45 @@ public sealed class IncrementalBuildTests : IDisposable
         verifier.Verify(_game.OutputFor("second"), null);
         Assert.Empty(verifier.Problems);
     }
+
+    [Theory]
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n")]
+    // A changed configuration runs again and secures other bundles.
+    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n")]
+    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text)
+    {
+        _game.Build("first");
+        _game.Write(source, text);
+
+        var incremental = _game.Build("incremental", previous: "first");
+        var full = _game.Build("full");
+
+        Assert.Equal(full.Rebuilt.Count, incremental.Rebuilt.Count + incremental.Reused.Count);
+        Assert.NotEmpty(incremental.Rebuilt);
+        // Signatures are randomized; everything else is the same, the build cache included.
+        Assert.Equal([$"release/{ResourceConfig.TargetName}/version_1.0.0.txt.sig"],
+            TreeDiff.Compare(_game.OutputFor("full"), _game.OutputFor("incremental")).Select(d => d.Path));
+    }
+
+    [Theory]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": ")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": null }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": { \"Lua/Game/Main.lua\": { \"hash\": \"00\", \"references\": null } } }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": { \"game/scripts.pack\": null }, \"sources\": {} }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": {}, \"configuration\": { \"inputs\": \"x\", \"pieces\": null } }")]
+    [InlineData(SourceStamps.FileName, "not a record\n")]
+    public void A_corrupt_or_hand_edited_record_of_the_previous_build_is_ignored_with_a_warning(string file, string text)
+    {
+        _game.Build("first");
+        File.WriteAllText(Path.Combine(_game.OutputFor("first"), file), text);
+        var log = new StringWriter();
+
+        var report = new Builder(_game.Options("second", previous: "first"), log: log).Build();
+
+        Assert.Contains($"Warning: {Path.Combine(_game.OutputFor("first"), file)} is ignored", log.ToString());
+        if (file == BuildCache.FileName) Assert.Empty(report.Reused);
+        var verifier = new TreeVerifier();
+        verifier.Verify(_game.OutputFor("second"), null);
+        Assert.Empty(verifier.Problems);
+    }
 }

@@ -15,7 +15,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
 {
     public const string ConfigScript = "KelConfig/KelConfig.lua";
 
-    private readonly TextWriter _log = log ?? TextWriter.Null;
+    // Warnings may come from the threads that read the previous build's records.
+    private readonly TextWriter _log = TextWriter.Synchronized(log ?? TextWriter.Null);
 
     public BuildReport Build()
     {
@@ -25,14 +26,17 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var output = new OutputFolder(options.Out, options.Game);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
-        var previous = BuildCache.Load(options.Previous);
+        // The previous build's records are read while the sources are listed.
+        var loadingCache = Task.Run(() => BuildCache.Load(options.Previous, _log));
+        var loadingStamps = Task.Run(() => SourceStamps.Load(options.Previous, _log));
         var cache = new BuildCache();
 
         using var runtime = new HeadlessRuntime(_log);
         var rules = ReadPackingRules();
         Report("Reading sources", 0, 1);
-        var assets = new SourceCollector(options.Game, rules, SourceStamps.Load(options.Previous)).Collect();
+        var assets = new SourceCollector(options.Game, rules, loadingStamps).Collect();
         HashChangedSources(assets);
+        var previous = loadingCache.GetAwaiter().GetResult();
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
         var scenes = CheckDocuments(assets, plan, project, previous, cache);
@@ -132,14 +136,19 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             Report("Compiling scripts", i, scripts.Count);
             string hash = scripts[i].Hash;
-            if (previous.sources.GetValueOrDefault(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
+            if (previous.SourceOf(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
             cache.sources[scripts[i].SourceFile] = new BuildCache.CachedSource(hash, []);
         }
         var config = scripts.FirstOrDefault(s => s.SourceFile == ConfigScript)
             ?? throw new BuildException(ConfigScript, "missing; the client cannot start without its configuration script");
-        var configModules = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal))
-            .ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
-        return lua.SecurityPieces(config, configModules);
+        var configScripts = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal)).ToList();
+        // The sandbox sees nothing but these scripts, so the same scripts give the same pieces.
+        string inputs = BuildCache.ConfigurationInputs(configScripts);
+        if (previous.configuration is { } known && known.inputs == inputs) return (cache.configuration = known).pieces;
+        var configModules = configScripts.ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
+        var pieces = lua.SecurityPieces(config, configModules);
+        cache.configuration = new BuildCache.CachedConfiguration(inputs, pieces);
+        return pieces;
     }
 
     /// <summary>Checks the staged documents and the build-list scenes, and returns each scene's bytes as checked, so it is written without a second read.</summary>
@@ -153,7 +162,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             Report("Checking documents", i, documents.Count);
             var document = documents[i];
             string hash = document.Hash;
-            string[] references = previous.sources.GetValueOrDefault(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
+            string[] references = previous.SourceOf(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
                 ? known.references
                 : References(checks, document, paths);
             cache.sources[document.SourceFile] = new BuildCache.CachedSource(hash, references);
@@ -185,7 +194,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     /// </summary>
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
     {
-        if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { hash: { } hash } old || old.fingerprint != fingerprint) return null;
+        if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old || old.fingerprint != fingerprint) return null;
         if (ResourceInfo.GetNameWithoutHash(old.fullName) != bundle || !old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)) return null;
         string file;
         try

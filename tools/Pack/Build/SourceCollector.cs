@@ -8,9 +8,9 @@ namespace Pack;
 /// tables and the compiled message definitions. Sources are only read, and files taken as they are
 /// only when their bytes are needed (see <see cref="StagedAsset"/>).
 /// </summary>
-internal sealed class SourceCollector(string game, PackingRules? rules, SourceStamps? stamps = null)
+internal sealed class SourceCollector(string game, PackingRules? rules, Task<SourceStamps>? stamps = null)
 {
-    private readonly SourceStamps _stamps = stamps ?? SourceStamps.None;
+    private SourceStamps? _stamps;
 
     public const string AssetsFolder = "Assets/Game";
     public const string GameScripts = "Lua/Game";
@@ -37,7 +37,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
         {
             string relative = SourcePaths.Relative(game, file.Path);
             if (IsIgnored(relative)) continue;
-            yield return StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, _stamps);
+            yield return StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, Stamps);
         }
     }
 
@@ -47,7 +47,7 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
         foreach (var file in SourcePaths.Files(game, root, "*.lua"))
         {
             string module = SourcePaths.Relative(root, file.Path)[..^".lua".Length].Replace('/', '.');
-            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file.Path), _stamps);
+            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file.Path), Stamps);
         }
     }
 
@@ -56,9 +56,12 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
         foreach (var file in SourcePaths.Files(game, Path.Combine(game, ConfigFolder), "*.lua"))
         {
             string relative = SourcePaths.Relative(game, file.Path);
-            yield return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, _stamps);
+            yield return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, Stamps);
         }
     }
+
+    /// <summary>The previous build's stamps, which may still be being read while the first folder is listed.</summary>
+    private SourceStamps Stamps => _stamps ??= stamps?.GetAwaiter().GetResult() ?? SourceStamps.None;
 
     private bool IsIgnored(string relative)
     {

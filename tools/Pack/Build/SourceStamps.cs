@@ -24,34 +24,43 @@ internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> prev
 
     public static SourceStamps None { get; } = new(new Dictionary<string, SourceStamp>(), 0);
 
-    /// <summary>The record of a previous build output; none when there is no such output or the record is unreadable.</summary>
-    public static SourceStamps Load(string? previousOut)
+    /// <summary>
+    /// The record of a previous build output; none when there is no such output. A record that
+    /// does not read, or lines of it, are ignored with a warning: those files are read again.
+    /// </summary>
+    public static SourceStamps Load(string? previousOut, TextWriter log)
     {
         if (previousOut is null) return None;
         string path = Path.Combine(previousOut, FileName);
         try
         {
-            return File.Exists(path) ? Parse(File.ReadAllLines(path)) : None;
+            if (!File.Exists(path)) return None;
+            var stamps = Parse(File.ReadAllLines(path), out int unread);
+            if (stamps is null) log.WriteLine($"Warning: {path} is ignored (it is not a record of source stamps); every source is read again");
+            else if (unread > 0) log.WriteLine($"Warning: {unread} line(s) of {path} do not read; their files are read again");
+            return stamps ?? None;
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
+            log.WriteLine($"Warning: {path} cannot be read ({unreadable.Message}); every source is read again");
             return None;
         }
     }
 
     /// <summary>A header line with the time the record was taken, then "size, ticks, hash, source path" per line, tab-separated.</summary>
-    private static SourceStamps Parse(string[] lines)
+    private static SourceStamps? Parse(string[] lines, out int unread)
     {
+        unread = 0;
         if (lines.Length == 0 || lines[0].Split('\t') is not [Header, var taken] || !long.TryParse(taken, CultureInfo.InvariantCulture, out long recorded))
-            return None;
+            return null;
         var stamps = new Dictionary<string, SourceStamp>(lines.Length, StringComparer.Ordinal);
         foreach (var line in lines.AsSpan(1))
         {
-            // A line that does not read is left out: its file is read and hashed again.
             if (line.Split('\t', 4) is [var size, var ticks, var hash, var source]
                 && long.TryParse(size, CultureInfo.InvariantCulture, out long length) && long.TryParse(ticks, CultureInfo.InvariantCulture, out long modified)
                 && hash.Length == 64 && hash.All(char.IsAsciiHexDigitLower))
                 stamps[source] = new SourceStamp(length, modified, hash);
+            else unread++;
         }
         return new SourceStamps(stamps, recorded);
     }
