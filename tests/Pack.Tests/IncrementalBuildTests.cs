@@ -62,13 +62,24 @@ public sealed class IncrementalBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n")]
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false)]
+    // Unchanged scripts come from the previous bundle only where they hash as their sources do.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", true)]
     // A changed configuration runs again and secures other bundles.
-    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n")]
-    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text)
+    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false)]
+    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text, bool tamperPreviousBundle)
     {
-        _game.Build("first");
+        var first = _game.Build("first");
         _game.Write(source, text);
+        if (tamperPreviousBundle)
+        {
+            string scripts = Directory.GetFiles(first.ReleaseTree, "scripts_*.pack", SearchOption.AllDirectories).Single();
+            var bytes = File.ReadAllBytes(scripts);
+            using var keys = SigningKeys.Load(_game.Options("first").SecretKeyFile!, _game.Options("first").SignKeyFile!);
+            var unchanged = Engine.PackReader.ReadEntries(BundleCipher.Apply((byte[])bytes.Clone(), keys.SecretKey), scripts).First(e => !e.Path.Contains("login"));
+            bytes[unchanged.Offset + unchanged.Length - 1] ^= 0x01;
+            File.WriteAllBytes(scripts, bytes);
+        }
 
         var incremental = _game.Build("incremental", previous: "first");
         var full = _game.Build("full");

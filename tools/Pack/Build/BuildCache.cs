@@ -82,7 +82,7 @@ internal sealed class BuildCache
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BuildCacheJson.Default.BuildCache);
 
-    public static string HashOf(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+    public static string HashOf(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
     /// <summary>The configuration run's inputs: each configuration script's path and hash.</summary>
     public static string ConfigurationInputs(IEnumerable<StagedAsset> scripts)

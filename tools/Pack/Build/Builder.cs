@@ -97,6 +97,10 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var built = new BuiltBundle?[bundles.Count];
         for (int i = 0; i < bundles.Count; i++) built[i] = Reuse(previous, bundles[i], fingerprints[i]);
         var toEncode = Enumerable.Range(0, bundles.Count).Where(i => built[i] is null).ToList();
+        InParallel.For(toEncode.Count, j =>
+        {
+            if (Previous(previous, bundles[toEncode[j]]) is { } old) PreviousContents.Take(old, secretKey, plan.ContentsOf(bundles[toEncode[j]]));
+        });
         var contents = toEncode.SelectMany(i => plan.ContentsOf(bundles[i])).ToList();
         InParallel.For(contents.Count, i => _ = contents[i].Data);
         var encoder = new BundleEncoder(secretKey, pieces);
@@ -192,9 +196,13 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     /// The previous build's bundle when its inputs are the same and its file is still there at the
     /// recorded size; it is not read back: the release tree holds what that build wrote.
     /// </summary>
-    private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
+    private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint) =>
+        Previous(previous, bundle) is { } old && previous.BundleOf(bundle)!.fingerprint == fingerprint ? old : null;
+
+    /// <summary>The previous build's file of the bundle, when it lies in that build's release tree at the name and size recorded.</summary>
+    private BuiltBundle? Previous(BuildCache previous, string bundle)
     {
-        if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old || old.fingerprint != fingerprint) return null;
+        if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old) return null;
         if (ResourceInfo.GetNameWithoutHash(old.fullName) != bundle || !old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)) return null;
         string file;
         try
@@ -205,8 +213,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             return null;
         }
-        if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
-        return new FileInfo(file).Length == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
+        var facts = UnixFiles.FactsOf(file);
+        return facts.Kind == FileKind.Regular && facts.Size == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
     }
 
     private static AssetBundleManifest Manifest(List<BuiltBundle> built, BundlePlan plan)

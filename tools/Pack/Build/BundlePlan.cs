@@ -19,9 +19,13 @@ internal sealed class BundlePlan
     {
         var noManifest = new Dictionary<string, string>();
         var innerNames = new Dictionary<(string Bundle, string Inner), StagedAsset>();
-        foreach (var asset in assets)
+        // The mapping of one asset depends on nothing but its path and the rules.
+        var staged = assets.ToList();
+        var infos = new AssetInfo[staged.Count];
+        InParallel.For(staged.Count, i => infos[i] = new AssetInfo(staged[i].AssetPath, noManifest, staged[i].AssetPath == RulesTemplate ? null : rules));
+        for (int i = 0; i < staged.Count; i++)
         {
-            var info = new AssetInfo(asset.AssetPath, noManifest, asset.AssetPath == RulesTemplate ? null : rules);
+            var (asset, info) = (staged[i], infos[i]);
             if (info.ab is not { } bundle || info.asset is not { } inner) throw new BuildException(asset.SourceFile, $"'{asset.AssetPath}' cannot be mapped to a bundle");
             if (inner != asset.AssetPath && inner != Path.GetFileName(asset.AssetPath))
                 throw new BuildException(asset.SourceFile, $"is looked up as '{inner}' in {bundle}, which a bundle cannot find; move it up to its folder's top level");
