@@ -98,8 +98,17 @@ internal sealed class BuildCache
         hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"nvpk{Engine.PackFormat.Version}|{string.Join(";", securityPieces)}|"));
         hash.AppendData(SHA256.HashData(secretKey));
         foreach (var asset in contents.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
-            hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"{asset.AssetPath}|{asset.Kind}|{asset.Hash}|"));
+        {
+            foreach (var part in (ReadOnlySpan<string>)[asset.AssetPath, "|", asset.Kind, "|", asset.Hash, "|"]) AppendText(hash, part);
+        }
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static void AppendText(IncrementalHash hash, string text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        Span<byte> bytes = most <= 1024 ? stackalloc byte[most] : new byte[most];
+        hash.AppendData(bytes[..System.Text.Encoding.UTF8.GetBytes(text, bytes)]);
     }
 }
 

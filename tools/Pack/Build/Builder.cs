@@ -36,6 +36,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         Report("Reading sources", 0, 1);
         var assets = new SourceCollector(options.Game, rules, loadingStamps).Collect();
         HashChangedSources(assets);
+        // Every hash is known now, so the record for the next build is made while bundles are built.
+        var recordingStamps = Task.Run(() => SourceStamps.Record(assets));
         var previous = loadingCache.GetAwaiter().GetResult();
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
@@ -55,7 +57,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var manifest = BundleEncoder.EncodeManifest(Manifest(stored, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
-        layout.Write(manifest, stored, cache, SourceStamps.Record(assets), scenes);
+        layout.Write(manifest, stored, cache, recordingStamps.GetAwaiter().GetResult(), scenes);
         Report("Done", 1, 1);
         return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
             assets.Sum(a => a.Length), stored.Sum(b => b.Size), manifest.FullName);

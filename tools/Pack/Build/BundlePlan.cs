@@ -11,9 +11,9 @@ internal sealed class BundlePlan
 {
     public const string RulesTemplate = "assets/game/launcher/packingrules.prefab";
 
-    private readonly SortedDictionary<string, List<StagedAsset>> _contents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<StagedAsset>> _contents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bundleOfAsset = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
 
     public BundlePlan(IEnumerable<StagedAsset> assets, PackingRules? rules)
     {
@@ -29,18 +29,21 @@ internal sealed class BundlePlan
             if (info.ab is not { } bundle || info.asset is not { } inner) throw new BuildException(asset.SourceFile, $"'{asset.AssetPath}' cannot be mapped to a bundle");
             if (inner != asset.AssetPath && inner != Path.GetFileName(asset.AssetPath))
                 throw new BuildException(asset.SourceFile, $"is looked up as '{inner}' in {bundle}, which a bundle cannot find; move it up to its folder's top level");
-            if (innerNames.TryGetValue((bundle, inner), out var other))
-                throw new BuildException(asset.SourceFile, $"maps to the same name '{inner}' in {bundle} as {other.SourceFile}");
-            innerNames.Add((bundle, inner), asset);
-            if (!_contents.TryGetValue(bundle, out var list)) _contents[bundle] = list = new List<StagedAsset>();
+            if (!innerNames.TryAdd((bundle, inner), asset))
+                throw new BuildException(asset.SourceFile, $"maps to the same name '{inner}' in {bundle} as {innerNames[(bundle, inner)].SourceFile}");
+            if (!_contents.TryGetValue(bundle, out var list))
+            {
+                _contents[bundle] = list = new List<StagedAsset>();
+                _dependencies[bundle] = new SortedSet<string>(StringComparer.Ordinal);
+            }
             list.Add(asset);
             _bundleOfAsset[asset.AssetPath] = bundle;
-            _dependencies.TryAdd(bundle, new SortedSet<string>(StringComparer.Ordinal));
         }
+        Bundles = _contents.Keys.Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Bundle names (without hash) in order.</summary>
-    public IEnumerable<string> Bundles => _contents.Keys;
+    public IReadOnlyList<string> Bundles { get; }
 
     public IReadOnlyList<StagedAsset> ContentsOf(string bundle) => _contents[bundle];
 
