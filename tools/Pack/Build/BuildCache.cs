@@ -14,6 +14,7 @@ internal sealed class BuildCache
 {
     public const string FileName = "build-cache.json";
     private const int Format = 1;
+    private const long MaxBytes = 512L * 1024 * 1024;
 
     public int format { get; init; } = Format;
 
@@ -45,6 +46,7 @@ internal sealed class BuildCache
         string path = Path.Combine(previousOut, FileName);
         if (!File.Exists(path)) throw new BuildException(path, "missing; --previous names the output folder of an earlier build");
         if (UnixFiles.KindOf(path) != FileKind.Regular) throw new BuildException(path, "is not a plain file");
+        if (new FileInfo(path).Length > MaxBytes) return Ignored(log, path, $"larger than {MaxBytes / (1024 * 1024)} MiB");
         BuildCache? cache;
         try
         {
