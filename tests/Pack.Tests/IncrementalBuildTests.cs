@@ -38,6 +38,7 @@ public sealed class IncrementalBuildTests : IDisposable
     [InlineData("missing")]
     [InlineData("resized")]
     [InlineData("escaping")]
+    [InlineData("linked")]
     public void A_previous_bundle_that_is_not_what_the_cache_says_is_built_again(string fault)
     {
         _game.Build("first");
@@ -50,6 +51,11 @@ public sealed class IncrementalBuildTests : IDisposable
             case "missing": File.Delete(stored); break;
             case "resized": File.AppendAllText(stored, "x"); break;
             case "escaping": scripts["fullName"] = "../../../game/scripts_" + (string)scripts["hash"]! + ".pack"; break;
+            case "linked":
+                string elsewhere = _game.OutputFor("elsewhere");
+                File.Move(stored, elsewhere);
+                File.CreateSymbolicLink(stored, elsewhere);
+                break;
         }
         File.WriteAllText(cacheFile, cache.ToJsonString());
 

@@ -201,7 +201,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint) =>
         Previous(previous, bundle) is { } old && previous.BundleOf(bundle)!.fingerprint == fingerprint ? old : null;
 
-    /// <summary>The previous build's file of the bundle, when it lies in that build's release tree at the name and size recorded.</summary>
+    /// <summary>The previous build's file of the bundle, when it lies in that build's release tree as a plain file at the name and size recorded.</summary>
     private BuiltBundle? Previous(BuildCache previous, string bundle)
     {
         if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old) return null;
@@ -215,7 +215,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             return null;
         }
-        var facts = UnixFiles.FactsOf(file);
+        // The builder writes files and hard links only; a link there was put by someone else.
+        var facts = UnixFiles.FactsOf(file, followLinks: false);
         return facts.Kind == FileKind.Regular && facts.Size == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
     }
 
