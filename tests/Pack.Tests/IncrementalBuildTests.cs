@@ -104,10 +104,18 @@ public sealed class IncrementalBuildTests : IDisposable
     [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": { \"game/scripts.pack\": null }, \"sources\": {} }")]
     [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": {}, \"configuration\": { \"inputs\": \"x\", \"pieces\": null } }")]
     [InlineData(SourceStamps.FileName, "not a record\n")]
-    public void A_corrupt_or_hand_edited_record_of_the_previous_build_is_ignored_with_a_warning(string file, string text)
+    // A FIFO would block the build for ever if it were read.
+    [InlineData(SourceStamps.FileName, null)]
+    public void A_corrupt_or_hand_edited_record_of_the_previous_build_is_ignored_with_a_warning(string file, string? text)
     {
         _game.Build("first");
-        File.WriteAllText(Path.Combine(_game.OutputFor("first"), file), text);
+        string path = Path.Combine(_game.OutputFor("first"), file);
+        if (text is not null) File.WriteAllText(path, text);
+        else
+        {
+            File.Delete(path);
+            Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(10_000));
+        }
         var log = new StringWriter();
 
         var report = new Builder(_game.Options("second", previous: "first"), log: log).Build();

@@ -1,6 +1,7 @@
 using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
+using Tools;
 
 namespace Pack;
 
@@ -38,6 +39,12 @@ internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> prev
         try
         {
             if (!File.Exists(path)) return None;
+            // A FIFO would block the build until something wrote to it.
+            if (UnixFiles.KindOf(path) != FileKind.Regular)
+            {
+                log.WriteLine($"Warning: {path} is ignored (not a plain file); every source is read again");
+                return None;
+            }
             if (new FileInfo(path).Length > MaxBytes)
             {
                 log.WriteLine($"Warning: {path} is ignored (larger than {MaxBytes / (1024 * 1024)} MiB); every source is read again");
