@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Cold start of the sample game to its home screen against a bare window presenting one cleared
 # frame: both built ReadyToRun as run.sh builds the player, same window size and flags, started by
-# turns (ten pairs by default), medians. Usage: bench/cold-start.sh [PAIRS]
+# turns (ten pairs by default), medians; once for later starts and once for an install's first
+# start. Usage: bench/cold-start.sh [PAIRS]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/setup.sh
@@ -18,6 +19,18 @@ dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game game --version 1.0.
 size=489x870
 runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
-"${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" \
-  -- "$out/bare/bare-window" "$size" \
-  -- bash -c "rm -rf '$out/save' && exec '$out/player/nv-player' --data '$out/sample/data' --save '$out/save' --size $size --scene Main --wait-for Home"
+player=("$out/player/nv-player" --data "$out/sample/data" --save "$out/save" --size $size --scene Main --wait-for Home)
+pairs() {
+  "${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" \
+    -- "$out/bare/bare-window" "$size" -- "${@:2}"
+}
+
+# A start after the first finds the writable directory as the last one left it, with the runtime's
+# startup profile in it; one untimed start makes it, as the install's first start would.
+echo "== later starts (the writable directory kept from the start before)"
+rm -rf "$out/save"
+"${runner[@]}" "${player[@]}" >/dev/null
+pairs "${1:-10}" "${player[@]}"
+
+echo "== first start of an install (the writable directory removed before each start)"
+pairs "${1:-10}" bash -c "rm -rf '$out/save' && exec $(printf "'%s' " "${player[@]}")"

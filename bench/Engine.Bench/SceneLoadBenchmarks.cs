@@ -54,10 +54,11 @@ public class SceneLoadBenchmarks
     [Benchmark]
     public Scene Load60000() => LoadAndReplace(3);
 
-    private static Scene LoadAndReplace(int buildIndex)
+    private Scene LoadAndReplace(int buildIndex)
     {
         var loaded = SceneManager.LoadScene(buildIndex);
         SceneManager.LoadScene(0);
+        _world!.Runtime.Step();
         return loaded;
     }
 

@@ -5,7 +5,8 @@ namespace Pack.Bench;
 /// <summary>
 /// A full build of the generated game and an incremental rebuild after one script change,
 /// against copying the same source files (the baseline: the bytes any build must at least read
-/// and write) and against reading them once (the floor of a full build).
+/// and write), against reading them once (the floor of a full build) and against listing them
+/// with each one's size and time (what any build that finds changes without a watcher must do).
 /// </summary>
 [MemoryDiagnoser]
 public class BuildBenchmarks
@@ -42,6 +43,14 @@ public class BuildBenchmarks
     {
         long bytes = 0;
         foreach (var file in Directory.EnumerateFiles(_game.Game, "*", SearchOption.AllDirectories)) bytes += File.ReadAllBytes(file).Length;
+        return bytes;
+    }
+
+    [Benchmark]
+    public long ListSourcesWithTheirStamps()
+    {
+        long bytes = 0;
+        foreach (var file in Directory.EnumerateFiles(_game.Game, "*", SearchOption.AllDirectories)) bytes += new FileInfo(file).Length;
         return bytes;
     }
 

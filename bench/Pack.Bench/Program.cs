@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
+using Pack.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["stages", ..]) StageReport.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

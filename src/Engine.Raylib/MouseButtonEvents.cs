@@ -21,9 +21,13 @@ internal static unsafe class MouseButtonEvents
     private static readonly Queue<Transition> s_queue = new();
     private static delegate* unmanaged<nint, int, int, int, void> s_previous;
 
-    public static bool Install()
+    /// <summary>Looks the window library's functions up on a worker (it reads raylib's shared object), which the window's opening need not wait for.</summary>
+    public static Task<nint[]?> FindFunctions() => Task.Run(() => RaylibSymbols.Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback"));
+
+    /// <summary>Hooks the open window's button callback with the functions <see cref="FindFunctions"/> found.</summary>
+    public static bool Install(Task<nint[]?> functions)
     {
-        var symbols = RaylibSymbols.Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+        var symbols = functions.GetAwaiter().GetResult();
         if (symbols is null) return false;
         var currentContext = (delegate* unmanaged<nint>)symbols[0];
         var setCallback = (delegate* unmanaged<nint, nint, nint>)symbols[1];

@@ -23,10 +23,11 @@ public sealed class RaylibWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        var buttonFunctions = MouseButtonEvents.FindFunctions();
         InitWindow(size?.Width ?? 375, size?.Height ?? 667, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         if (size is null) FitPortrait();
-        _buttonEventsHooked = MouseButtonEvents.Install();
+        _buttonEventsHooked = MouseButtonEvents.Install(buttonFunctions);
         SetTargetFPS(60);
         Renderer = new RaylibRenderer();
     }

@@ -43,12 +43,14 @@ internal sealed class PlayerHost
         // Multisampling is chosen when the window is made, so the window waits for the settings.
         if (settingsRead.GetAwaiter().GetResult() is not { } settings) return ExitBadSetup;
         _timings.Mark("settings");
-        using var instanceLock = InstanceLock.TryTake(new ApplicationInfo(settings, _options.DataPath, _options.SavePath).persistentDataPath, out string refusal);
+        string saveDirectory = new ApplicationInfo(settings, _options.DataPath, _options.SavePath).persistentDataPath;
+        using var instanceLock = InstanceLock.TryTake(saveDirectory, out string refusal);
         if (instanceLock is null)
         {
             Console.Error.WriteLine($"ERROR {refusal}");
             return ExitBadSetup;
         }
+        string? profileProblem = StartupJitProfile.Start(saveDirectory);
 
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
         _timings.Mark("window");
@@ -68,6 +70,7 @@ internal sealed class PlayerHost
         });
 
         var entry = new ScriptEntryCheck(runtime.Log);
+        if (profileProblem is not null) runtime.Log.Warning(profileProblem);
         runtime.Screen.SetSafeArea(_options.SafeArea);
         if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);

@@ -2,7 +2,8 @@ using Engine.Text;
 using LuaBinding;
 using Player;
 
-// Fonts and the Lua environment are made on workers while the command line is read and the window opens.
+// The settings reader, fonts and the Lua environment are made on workers while the command line is read and the window opens.
+_ = Engine.PlayerSettings.PrepareReader();
 _ = FontLibrary.PrepareSystemFonts();
 NV.ScriptTypes.Install();
 LuaEnv.PrepareShared();

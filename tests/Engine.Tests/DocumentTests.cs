@@ -80,6 +80,9 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "objects": [{ "nmae": "typo" }] }""", "$.objects[0].nmae", "unknown key 'nmae'")]
     [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.CapsuleCollider", "fields": { "direction": 3 } }] }] }""", "$.objects[0].components[0].fields.direction", "the axis is 0 (x), 1 (y) or 2 (z)")]
     [InlineData("""{ "objects": [{ "id": 1, "children": [{ "id": 1 }] }] }""", "$.objects[0].children[0].id", "id 1 is used twice")]
+    [InlineData("""{ "objects": [{ "id": 1, "children": [{ "name": "b" }, { "components": [{ "type": "Engine.Tests.Sample", "fields": { "Target": { "ref": 4 } } }] }] }] }""", "$.objects[0].children[1].components[0].fields.Target", "no object or component with id 4")]
+    [InlineData("""{ "objects": [{ "id": 1, "name": "a", "components": [{ "type": "Engine.Tests.Sample", "fields": { "sprite": { "ref": 1 } } }] }] }""", "$.objects[0].components[0].fields.sprite", "id 1 is GameObject 'a', which has no TextAsset")]
+    [InlineData("""{ "objects": [{ "transform": { "position": null } }] }""", "$.objects[0].transform.position", "null is not a Vector3")]
     public void Faults_name_the_document_and_the_json_path(string json, string jsonPath, string detail)
     {
         var fault = Assert.Throws<DocumentException>(() => ReadTemplate(json));

@@ -38,6 +38,7 @@ public sealed class IncrementalBuildTests : IDisposable
     [InlineData("missing")]
     [InlineData("resized")]
     [InlineData("escaping")]
+    [InlineData("linked")]
     public void A_previous_bundle_that_is_not_what_the_cache_says_is_built_again(string fault)
     {
         _game.Build("first");
@@ -50,12 +51,77 @@ public sealed class IncrementalBuildTests : IDisposable
             case "missing": File.Delete(stored); break;
             case "resized": File.AppendAllText(stored, "x"); break;
             case "escaping": scripts["fullName"] = "../../../game/scripts_" + (string)scripts["hash"]! + ".pack"; break;
+            case "linked":
+                string elsewhere = _game.OutputFor("elsewhere");
+                File.Move(stored, elsewhere);
+                File.CreateSymbolicLink(stored, elsewhere);
+                break;
         }
         File.WriteAllText(cacheFile, cache.ToJsonString());
 
         var report = _game.Build("second", previous: "first");
 
         Assert.Equal(["game/scripts.pack"], report.Rebuilt);
+        var verifier = new TreeVerifier();
+        verifier.Verify(_game.OutputFor("second"), null);
+        Assert.Empty(verifier.Problems);
+    }
+
+    [Theory]
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false)]
+    // Unchanged scripts come from the previous bundle only where they hash as their sources do.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", true)]
+    // A changed configuration runs again and secures other bundles.
+    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false)]
+    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text, bool tamperPreviousBundle)
+    {
+        var first = _game.Build("first");
+        _game.Write(source, text);
+        if (tamperPreviousBundle)
+        {
+            string scripts = Directory.GetFiles(first.ReleaseTree, "scripts_*.pack", SearchOption.AllDirectories).Single();
+            var bytes = File.ReadAllBytes(scripts);
+            using var keys = SigningKeys.Load(_game.Options("first").SecretKeyFile!, _game.Options("first").SignKeyFile!);
+            var unchanged = Engine.PackReader.ReadEntries(BundleCipher.Apply((byte[])bytes.Clone(), keys.SecretKey), scripts).First(e => !e.Path.Contains("login"));
+            bytes[unchanged.Offset + unchanged.Length - 1] ^= 0x01;
+            File.WriteAllBytes(scripts, bytes);
+        }
+
+        var incremental = _game.Build("incremental", previous: "first");
+        var full = _game.Build("full");
+
+        Assert.Equal(full.Rebuilt.Count, incremental.Rebuilt.Count + incremental.Reused.Count);
+        Assert.NotEmpty(incremental.Rebuilt);
+        // Signatures are randomized; everything else is the same, the build cache included.
+        Assert.Equal([$"release/{ResourceConfig.TargetName}/version_1.0.0.txt.sig"],
+            TreeDiff.Compare(_game.OutputFor("full"), _game.OutputFor("incremental")).Select(d => d.Path));
+    }
+
+    [Theory]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": ")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": null }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": { \"Lua/Game/Main.lua\": { \"hash\": \"00\", \"references\": null } } }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": { \"game/scripts.pack\": null }, \"sources\": {} }")]
+    [InlineData(BuildCache.FileName, "{ \"format\": 1, \"bundles\": {}, \"sources\": {}, \"configuration\": { \"inputs\": \"x\", \"pieces\": null } }")]
+    [InlineData(SourceStamps.FileName, "not a record\n")]
+    // A FIFO would block the build for ever if it were read.
+    [InlineData(SourceStamps.FileName, null)]
+    public void A_corrupt_or_hand_edited_record_of_the_previous_build_is_ignored_with_a_warning(string file, string? text)
+    {
+        _game.Build("first");
+        string path = Path.Combine(_game.OutputFor("first"), file);
+        if (text is not null) File.WriteAllText(path, text);
+        else
+        {
+            File.Delete(path);
+            Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(10_000));
+        }
+        var log = new StringWriter();
+
+        var report = new Builder(_game.Options("second", previous: "first"), log: log).Build();
+
+        Assert.Contains($"Warning: {Path.Combine(_game.OutputFor("first"), file)} is ignored", log.ToString());
+        if (file == BuildCache.FileName) Assert.Empty(report.Reused);
         var verifier = new TreeVerifier();
         verifier.Verify(_game.OutputFor("second"), null);
         Assert.Empty(verifier.Problems);

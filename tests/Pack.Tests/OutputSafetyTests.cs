@@ -61,6 +61,24 @@ public sealed class OutputSafetyTests : IDisposable
     }
 
     [Fact]
+    public void ReplacingAnOutputRemovesTheLinksInsideItAndNothingTheyLeadTo()
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        string outside = _game.OutputFor("kept");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "notes.txt"), "the user's");
+        Directory.CreateSymbolicLink(Path.Combine(output, "data", "linked-folder"), outside);
+        File.CreateSymbolicLink(Path.Combine(output, "linked-file"), Path.Combine(outside, "notes.txt"));
+
+        _game.Build();
+
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(outside, "notes.txt")));
+        Assert.False(Path.Exists(Path.Combine(output, "data", "linked-folder")));
+        Assert.False(Path.Exists(Path.Combine(output, "linked-file")));
+    }
+
+    [Fact]
     public void WhatAStoppedBuildLeftBehindIsCleanedUpOrPutBack()
     {
         _game.Build();

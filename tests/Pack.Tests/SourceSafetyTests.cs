@@ -49,6 +49,34 @@ public sealed class SourceSafetyTests : IDisposable
         Assert.False(Directory.Exists(_game.OutputFor("out")));
     }
 
+    [Fact]
+    public void AScriptFolderThatIsALinkOutOfTheGameRefusesTheBuild()
+    {
+        File.WriteAllText(Path.Combine(_outside, "Secret.lua"), "return {}");
+        Directory.Delete(Path.Combine(_game.Game, "Lua/Core"), recursive: true);
+        Directory.CreateSymbolicLink(Path.Combine(_game.Game, "Lua/Core"), _outside);
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal("Lua/Core/Secret.lua", refusal.File);
+        Assert.Contains("is a link to", refusal.Message);
+    }
+
+    [Fact]
+    public void LinksThatStayInsideTheGameAreReadAsTheFilesTheyName()
+    {
+        string data = Path.Combine(_game.Game, "Assets/Game/Data");
+        File.CreateSymbolicLink(Path.Combine(data, "alias.txt"), Path.Combine(data, "info.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_game.Game, "Assets/Game/Panels"), Path.Combine(_game.Game, "Assets/Game/UI/Panel"));
+
+        _game.Build();
+
+        var hashes = File.ReadAllLines(Path.Combine(_game.OutputFor("out"), SourceStamps.FileName)).Skip(1)
+            .Select(l => l.Split('\t')).ToDictionary(f => f[3], f => f[2]);
+        Assert.Equal(hashes["Assets/Game/Data/info.txt"], hashes["Assets/Game/Data/alias.txt"]);
+        Assert.Equal(hashes["Assets/Game/UI/Panel/Coin.prefab"], hashes["Assets/Game/Panels/Coin.prefab"]);
+    }
+
     [Theory]
     [InlineData("../outside.scene")]
     [InlineData("Scenes/../../outside.scene")]

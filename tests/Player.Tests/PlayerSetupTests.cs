@@ -4,6 +4,8 @@ namespace Player.Tests;
 public sealed class PlayerSetupTests : IDisposable
 {
     private const string BootScene = """{ "objects": [{ "name": "Main Camera", "components": [{ "type": "Engine.Camera", "fields": { "clearColor": "#336699FF" } }] }] }""";
+    // The largest startup profile the player leaves to the runtime.
+    private const long ProfileLimit = 4 << 20;
     private readonly string _root = Directory.CreateTempSubdirectory("nv-player-setup-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -95,5 +97,58 @@ public sealed class PlayerSetupTests : IDisposable
         Assert.True(result.ExitCode == 2, result.Output);
         Assert.Contains($"The screenshot {shot} could not be written completely", result.Output);
         Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
+    public void TheStartupProfileIsLeftInTheWritableDirectoryAndADamagedOneIsReplaced()
+    {
+        string data = Data();
+        string profile = Path.Combine(Save, "startup.jitprofile");
+        var first = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.True(new FileInfo(profile).Length > 0);
+
+        byte[] damaged = [.. "MCJP"u8, .. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))];
+        File.WriteAllBytes(profile, damaged);
+        var second = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Empty(second.Errors);
+        Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+    }
+
+    [Theory]
+    [InlineData("a link to another file")]
+    [InlineData("a pipe")]
+    [InlineData("a folder")]
+    [InlineData("a file far too large")]
+    public void AStartupProfileEntryThatIsNoPlainProfileNeitherStallsTheRunNorHasAnotherFileOverwritten(string entry)
+    {
+        string data = Data();
+        Directory.CreateDirectory(Save);
+        string profile = Path.Combine(Save, "startup.jitprofile");
+        string other = Path.Combine(_root, "other.txt");
+        File.WriteAllText(other, "kept");
+        if (entry == "a link to another file") File.CreateSymbolicLink(profile, other);
+        if (entry == "a pipe") System.Diagnostics.Process.Start("mkfifo", profile).WaitForExit();
+        if (entry == "a folder") Directory.CreateDirectory(profile);
+        if (entry == "a file far too large") File.WriteAllBytes(profile, new byte[ProfileLimit + 1]);
+
+        var result = PlayerProcess.Run(false, "--data", data, "--save", Save, "--headless", "--frames", "3");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Equal("kept", File.ReadAllText(other));
+        if (entry == "a folder") Assert.Contains($"{profile} is a folder, so this start compiles without the runtime's profile", result.Output);
+        else Assert.True(new FileInfo(profile) is { LinkTarget: null, Length: > 0 and <= ProfileLimit }, entry);
+    }
+
+    [Fact]
+    public void AWritableDirectoryWithNoRoomForTheStartupProfileStillRuns()
+    {
+        string disk = Path.Combine(_root, "disk");
+        var result = PlayerProcess.RunOnTinyDisk(disk, 0, readOnly: false, windowed: false, "--data", Data(), "--save", disk, "--headless", "--frames", "3");
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("   at ", result.Output);
     }
 }

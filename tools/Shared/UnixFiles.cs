@@ -5,6 +5,9 @@ namespace Tools;
 /// <summary>What a path names, as far as the tools care.</summary>
 internal enum FileKind { Missing, Regular, Directory, Link, Special }
 
+/// <summary>The kind, size and last write time (UTC ticks) of a path, read in one call.</summary>
+internal readonly record struct FileFacts(FileKind Kind, long Size, long ModifiedTicks);
+
 /// <summary>
 /// File facts the class library does not give: the type of a file (a FIFO looks like an empty
 /// file to it, and opening one for reading blocks until a writer comes), a path with every link
@@ -16,7 +19,11 @@ internal static class UnixFiles
     private const int AtCurrentDirectory = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
+    private const uint StatxModifiedTime = 0x40;
+    private const uint StatxSizeField = 0x200;
     private const int StatxModeOffset = 28;
+    private const int StatxSizeOffset = 40;
+    private const int StatxModifiedOffset = 112;
     private const int StatxSize = 256;
     private const int TypeMask = 0xF000;
     private const uint RenameExchange = 2;
@@ -28,14 +35,36 @@ internal static class UnixFiles
             return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
         var buffer = new byte[StatxSize];
         if (Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0) return FileKind.Missing;
-        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0xA000 => FileKind.Link,
-            _ => FileKind.Special,
-        };
+        return KindIn(buffer);
     }
+
+    /// <summary>
+    /// The kind, size and time of <paramref name="path"/>, with as few system calls as the
+    /// platform allows: a tree of thousands of files is stamped this way on every build.
+    /// </summary>
+    public static FileFacts FactsOf(string path, bool followLinks = true)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? new FileFacts(FileKind.Regular, info.Length, info.LastWriteTimeUtc.Ticks) : new FileFacts(KindOf(path), 0, 0);
+        }
+        Span<byte> buffer = stackalloc byte[StatxSize];
+        if (Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxModifiedTime | StatxSizeField, buffer) != 0)
+            return new FileFacts(FileKind.Missing, 0, 0);
+        long seconds = BitConverter.ToInt64(buffer[StatxModifiedOffset..]);
+        uint nanoseconds = BitConverter.ToUInt32(buffer[(StatxModifiedOffset + 8)..]);
+        long ticks = DateTime.UnixEpoch.Ticks + seconds * TimeSpan.TicksPerSecond + nanoseconds / 100;
+        return new FileFacts(KindIn(buffer), BitConverter.ToInt64(buffer[StatxSizeOffset..]), ticks);
+    }
+
+    private static FileKind KindIn(ReadOnlySpan<byte> statx) => (BitConverter.ToUInt16(statx[StatxModeOffset..]) & TypeMask) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0xA000 => FileKind.Link,
+        _ => FileKind.Special,
+    };
 
     /// <summary>
     /// The absolute path with every link resolved; the part of <paramref name="path"/> that does
@@ -71,6 +100,12 @@ internal static class UnixFiles
 
     [DllImport("libc", EntryPoint = "statx")]
     private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statx")]
+    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
+
+    private static int Statx(int directory, string path, int flags, uint mask, Span<byte> buffer) =>
+        Statx(directory, path, flags, mask, ref MemoryMarshal.GetReference(buffer));
 
     [DllImport("libc", EntryPoint = "realpath")]
     private static extern IntPtr Realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, IntPtr resolved);

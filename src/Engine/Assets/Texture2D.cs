@@ -28,6 +28,11 @@ public sealed class Texture2D : Texture
 
     internal ReadOnlySpan<Color32> Pixels => _pixels;
 
+    /// <summary>Row <paramref name="y"/> to write in place, for copies too large to go pixel by pixel.</summary>
+    internal Span<Color32> PixelRow(int y) => _pixels.AsSpan(y * _width, _width);
+
+    internal void Fill(Color32 color) => Array.Fill(_pixels, color);
+
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
 
     public void SetPixels32(Color32[] pixels)

@@ -15,14 +15,17 @@ public abstract partial class Behaviour : Component
     private bool _enabled = true;
     private bool _started;
     private StepTaskScheduler? _tasks;
+    private CallbackSlots _slots;
 
     protected Behaviour()
     {
         DeclaredCallbacks = CallbackDiscovery.Of(GetType());
+        ((Span<int>)_slots).Fill(-1);
     }
 
     internal Callbacks DeclaredCallbacks { get; }
-    internal int[] Slots { get; } = [-1, -1, -1, -1];
+    /// <summary>This behaviour's place in the callback list of <paramref name="kind"/>, or -1.</summary>
+    internal ref int Slot(int kind) => ref _slots[kind];
     internal bool IsEnabledNow { get; private set; }
 
     public bool enabled

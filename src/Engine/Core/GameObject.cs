@@ -61,19 +61,31 @@ public sealed partial class GameObject : Object
     /// <summary>Ends the construction of a cloned or loaded tree: its components wake up now.</summary>
     internal void FinishConstruction()
     {
-        foreach (var go in SelfAndDescendants()) go._constructing = false;
+        EndConstructing();
         if (activeInHierarchy) PropagateActiveChange(true);
+    }
+
+    private void EndConstructing()
+    {
+        if (!IsAlive) return;
+        _constructing = false;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.EndConstructing();
     }
 
     internal void PropagateActiveChange(bool active)
     {
-        foreach (var component in _components.ToArray())
+        using (var components = new ListSnapshot<Component>(_components))
         {
-            if (!component.IsAlive) continue;
-            if (active && !component.HasAwoken) component.OnAttachedActive();
-            else component.OnHierarchyActiveChanged(active);
+            foreach (var component in components)
+            {
+                if (!component.IsAlive) continue;
+                if (active && !component.HasAwoken) component.OnAttachedActive();
+                else component.OnHierarchyActiveChanged(active);
+            }
         }
-        foreach (var child in transform.Children.ToArray())
+        using var children = new ListSnapshot<Transform>(transform.Children);
+        foreach (var child in children)
         {
             if (child.gameObject.activeSelf) child.gameObject.PropagateActiveChange(active);
         }
@@ -87,14 +99,20 @@ public sealed partial class GameObject : Object
 
     private void DestroyTree()
     {
-        foreach (var component in _components.ToArray())
+        using (var components = new ListSnapshot<Component>(_components))
         {
-            component.OnDestroying();
-            component.MarkDestroyed();
+            foreach (var component in components)
+            {
+                component.OnDestroying();
+                component.MarkDestroyed();
+            }
         }
-        foreach (var child in transform.Children.ToArray())
+        using (var children = new ListSnapshot<Transform>(transform.Children))
         {
-            if (child.IsAlive) child.gameObject.DestroyTree();
+            foreach (var child in children)
+            {
+                if (child.IsAlive) child.gameObject.DestroyTree();
+            }
         }
         transform.ReleaseChildren();
         transform.DetachFromParent();

@@ -8,14 +8,15 @@ namespace Engine;
 /// </summary>
 public class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // made with the first child: most transforms are leaves, and a large scene has many of them
+    private List<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
 
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
-    public int childCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children ?? (IReadOnlyList<Transform>)[];
+    public int childCount => _children?.Count ?? 0;
 
     public Transform root
     {
@@ -121,7 +122,7 @@ public class Transform : Component
         else
         {
             parent = newParent;
-            newParent._children.Add(this);
+            (newParent._children ??= new List<Transform>()).Add(this);
         }
 
         if (worldPositionStays)
@@ -135,7 +136,7 @@ public class Transform : Component
         if (wasActive != gameObject.activeInHierarchy) gameObject.PropagateActiveChange(gameObject.activeInHierarchy);
     }
 
-    public Transform? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
+    public Transform? GetChild(int index) => index >= 0 && index < childCount ? _children![index] : null;
 
     /// <summary>Finds a descendant by name, or by a path of names separated by "/".</summary>
     public Transform? Find(string path)
@@ -143,7 +144,7 @@ public class Transform : Component
         var current = this;
         foreach (var part in path.Split('/'))
         {
-            current = current._children.FirstOrDefault(c => c.IsAlive && c.name == part);
+            current = current.Children.FirstOrDefault(c => c.IsAlive && c.name == part);
             if (current is null) return null;
         }
         return current;
@@ -158,7 +159,7 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => parent is null ? gameObject.RootScene?.IndexOfRoot(gameObject) ?? 0 : parent._children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? gameObject.RootScene?.IndexOfRoot(gameObject) ?? 0 : parent._children!.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -167,8 +168,9 @@ public class Transform : Component
             gameObject.RootScene?.MoveRoot(gameObject, index);
             return;
         }
-        parent._children.Remove(this);
-        parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
+        var siblings = parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         parent.OnChildrenReordered();
     }
 
@@ -181,7 +183,7 @@ public class Transform : Component
         // a parent being destroyed lets go of all its children at once (ReleaseChildren)
         if (parent.IsAlive)
         {
-            var siblings = parent._children;
+            var siblings = parent._children!;
             // the newest child is the one most often taken out again (pools, rebuilt lists)
             int index = siblings.Count > 0 && siblings[^1] == this ? siblings.Count - 1 : siblings.IndexOf(this);
             if (index >= 0) siblings.RemoveAt(index);
@@ -190,7 +192,7 @@ public class Transform : Component
         parent = null;
     }
 
-    internal void ReleaseChildren() => _children.Clear();
+    internal void ReleaseChildren() => _children?.Clear();
 
     /// <summary>Copies pose and children from the plain transform this one replaces.</summary>
     internal void TakeOver(Transform previous)
@@ -199,13 +201,10 @@ public class Transform : Component
         _localRotation = previous._localRotation;
         _localScale = previous._localScale;
         parent = previous.parent;
-        if (parent is not null) parent._children[parent._children.IndexOf(previous)] = this;
-        foreach (var child in previous._children)
-        {
-            child.parent = this;
-            _children.Add(child);
-        }
-        previous._children.Clear();
+        if (parent is not null) parent._children![parent._children.IndexOf(previous)] = this;
+        _children = previous._children;
+        previous._children = null;
+        foreach (var child in Children) child.parent = this;
         previous.parent = null;
     }
 

@@ -40,16 +40,17 @@ public sealed class DocumentReader
     private IReadOnlyList<GameObject> Read(ReadOnlyMemory<byte> utf8, string documentPath, Scene? scene, bool template)
     {
         using var document = Parse(utf8, documentPath);
-        var build = new DocumentBuild(documentPath, _registry, _assets);
+        var objects = ObjectList(document.RootElement, documentPath, template);
+        var build = new DocumentBuild(documentPath, document.RootElement, _registry, _assets, objects.GetArrayLength());
         try
         {
-            var objects = ObjectList(document.RootElement, documentPath, template);
-            var roots = new List<GameObject>();
+            scene?.ReserveRoots(objects.GetArrayLength());
+            var root = JsonPath.Root.AsEntry();
             int index = 0;
             foreach (var element in objects.EnumerateArray())
-                roots.Add(build.CreateObject(element, $"$.objects[{index++}]", parent: null, scene));
+                build.CreateObject(element, root.Item("objects", index++), parent: null, scene);
             build.ResolveReferences();
-            return roots;
+            return build.Roots;
         }
         catch (DocumentException)
         {
@@ -74,7 +75,7 @@ public sealed class DocumentReader
 
     private static JsonElement ObjectList(JsonElement root, string documentPath, bool template)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects"u8, out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new DocumentException(documentPath, "$", "a document is an object with an \"objects\" array");
         if (template && objects.GetArrayLength() != 1)
             throw new DocumentException(documentPath, "$.objects", $"a template has exactly one top-level object, found {objects.GetArrayLength()}");

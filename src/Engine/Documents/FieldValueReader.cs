@@ -12,47 +12,60 @@ namespace Engine;
 /// </summary>
 internal sealed class FieldValueReader
 {
-    private static readonly Action<object> s_noReference = _ => { };
-
     private readonly string _documentPath;
     private readonly IAssetResolver? _assets;
-    private readonly List<PendingReference> _references;
+    private readonly PendingReferences _references;
 
-    public FieldValueReader(string documentPath, IAssetResolver? assets, List<PendingReference> references)
+    public FieldValueReader(string documentPath, IAssetResolver? assets, PendingReferences references)
     {
         _documentPath = documentPath;
         _assets = assets;
         _references = references;
     }
 
-    public void ReadMembers(JsonElement fields, string path, object target)
+    public void ReadMembers(JsonElement fields, JsonPath path, object target)
     {
-        var members = SerializedMembers.Of(target.GetType());
+        var entry = path.AsEntry();
         foreach (var property in fields.EnumerateObject())
         {
-            var memberPath = new JsonPath(path, property.Name);
-            if (!members.TryGetValue(property.Name, out var member))
-                throw Fault(memberPath, $"{target.GetType().Name} has no field '{property.Name}'");
-            if (IsReference(property.Value)) QueueMemberReference(property.Value, memberPath, member, target);
-            else Assign(member, target, ReadValue(property.Value, member.Type, memberPath, s_noReference), memberPath);
+            if (!SerializedMembers.TryFind(target.GetType(), property, out var member, out string key))
+                throw Fault(entry.Key(key), $"{target.GetType().Name} has no field '{key}'");
+            var memberPath = entry.Key(key);
+            var slot = new ReferenceSlot(target, member, -1);
+            if (IsReference(property.Value)) QueueReference(property.Value, Nullable.GetUnderlyingType(member.Type) ?? member.Type, memberPath, slot);
+            else Assign(member, target, ReadValue(property.Value, member.Type, memberPath, slot), memberPath);
         }
     }
 
-    /// <summary>A property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    /// <summary>Stores a resolved reference where it was read.</summary>
+    public void Assign(in PendingReference reference, object resolved)
+    {
+        var slot = reference.Slot;
+        if (slot.Member is null) ((IList)slot.Owner)[slot.Index] = resolved;
+        else if (Refusal(slot.Member, slot.Owner, resolved) is { } refusal) throw Fault(_references.PathOf(reference), refusal);
+    }
+
     private void Assign(SerializedMember member, object target, object? value, JsonPath path)
+    {
+        if (Refusal(member, target, value) is { } refusal) throw Fault(path, refusal);
+    }
+
+    /// <summary>Sets the member; a property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    private static string? Refusal(SerializedMember member, object target, object? value)
     {
         try
         {
             member.Set(target, value);
+            return null;
         }
         catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is ArgumentException argument)
         {
-            throw Fault(path, argument.Message);
+            return argument.Message;
         }
     }
 
-    /// <summary>Reads a value; a reference by id is handed to <paramref name="assignLater"/> once resolved.</summary>
-    public object? ReadValue(JsonElement element, Type type, JsonPath path, Action<object> assignLater)
+    /// <summary>Reads a value; a reference by id is stored in <paramref name="slot"/> once resolved.</summary>
+    public object? ReadValue(JsonElement element, Type type, JsonPath path, ReferenceSlot slot)
     {
         if (element.ValueKind == JsonValueKind.Null)
         {
@@ -60,25 +73,41 @@ internal sealed class FieldValueReader
             return null;
         }
         type = Nullable.GetUnderlyingType(type) ?? type;
-        if (IsReference(element)) return QueueReference(element, type, path, assignLater);
-        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("asset", out var asset)) return ResolveAsset(asset, type, path);
+        if (IsReference(element)) return QueueReference(element, type, path, slot);
+        if (element.ValueKind == JsonValueKind.Object && element.TryGetProperty("asset"u8, out var asset)) return ResolveAsset(asset, type, path);
 
         if (type == typeof(string)) return ReadString(element, path);
         if (type == typeof(bool)) return ReadBool(element, path);
         if (type.IsEnum) return ReadEnum(element, type, path);
         if (type == typeof(float)) return (float)ReadNumber(element, path);
         if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(ReadNumber(element, path), type, CultureInfo.InvariantCulture);
-        if (type == typeof(Vector2)) return ReadFloats(element, path, 2, 2) is var v2 ? new Vector2(v2[0], v2[1]) : default;
-        if (type == typeof(Vector3)) return ReadFloats(element, path, 2, 3) is var v3 ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0) : default;
-        if (type == typeof(Vector4)) return ReadFloats(element, path, 4, 4) is var v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : default;
-        if (type == typeof(Rect)) return ReadFloats(element, path, 4, 4) is var r ? new Rect(r[0], r[1], r[2], r[3]) : default;
-        if (type == typeof(UI.RectOffset)) return ReadFloats(element, path, 4, 4) is var o ? new UI.RectOffset(Pixels(o[0]), Pixels(o[1]), Pixels(o[2]), Pixels(o[3])) : null;
+        if (type == typeof(Vector2)) return ReadVector2(element, path);
+        if (type == typeof(Vector3)) return ReadVector3(element, path);
+        if (type == typeof(Vector4)) return ReadFour(element, path) is var v4 ? new Vector4(v4.A, v4.B, v4.C, v4.D) : default;
+        if (type == typeof(Rect)) return ReadFour(element, path) is var r ? new Rect(r.A, r.B, r.C, r.D) : default;
+        if (type == typeof(UI.RectOffset)) return ReadFour(element, path) is var o ? new UI.RectOffset(Pixels(o.A), Pixels(o.B), Pixels(o.C), Pixels(o.D)) : null;
         if (type == typeof(Quaternion)) return ReadRotation(element, path);
         if (type == typeof(Color)) return ReadColor(element, path);
-        if (type.IsArray) return ReadArray(element, type.GetElementType()!, path.ToString());
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(element, type, path.ToString());
+        if (type.IsArray) return ReadArray(element, type.GetElementType()!, path);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(element, type, path);
         if (typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} is given as {{\"ref\": id}} or {{\"asset\": \"path\"}}");
-        return ReadPlainObject(element, type, path.ToString());
+        return ReadPlainObject(element, type, path);
+    }
+
+    /// <summary>A vector given as an array of two numbers.</summary>
+    public Vector2 ReadVector2(JsonElement element, JsonPath path)
+    {
+        Span<float> v = stackalloc float[2];
+        ReadFloats(element, path, 2, 2, v);
+        return new Vector2(v[0], v[1]);
+    }
+
+    /// <summary>A vector given as an array of two or three numbers; z is 0 when left out.</summary>
+    public Vector3 ReadVector3(JsonElement element, JsonPath path)
+    {
+        Span<float> v = stackalloc float[3];
+        int count = ReadFloats(element, path, 2, 3, v);
+        return new Vector3(v[0], v[1], count > 2 ? v[2] : 0);
     }
 
     public string ReadString(JsonElement element, JsonPath path) =>
@@ -94,26 +123,25 @@ internal sealed class FieldValueReader
     public double ReadNumber(JsonElement element, JsonPath path) =>
         element.ValueKind == JsonValueKind.Number ? element.GetDouble() : throw Fault(path, $"expected a number, found {Describe(element)}");
 
-    public DocumentException Fault(JsonPath path, string detail) => new(_documentPath, path.ToString(), detail);
+    public DocumentException Fault(JsonPath path, string detail) => Fault(path.ToString(), detail);
+
+    public DocumentException Fault(string path, string detail) => new(_documentPath, path, detail);
 
     private static bool IsReference(JsonElement element) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref", out _);
+        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("ref"u8, out _);
 
-    private void QueueMemberReference(JsonElement element, JsonPath path, SerializedMember member, object target) =>
-        ReadValue(element, member.Type, path, resolved => Assign(member, target, resolved, path));
-
-    private object? QueueReference(JsonElement element, Type type, JsonPath path, Action<object> assignLater)
+    private object? QueueReference(JsonElement element, Type type, JsonPath path, ReferenceSlot slot)
     {
         if (!typeof(Object).IsAssignableFrom(type)) throw Fault(path, $"a {type.Name} cannot hold a reference");
-        var idElement = element.GetProperty("ref");
-        long id = (long)(idElement.ValueKind == JsonValueKind.Number ? idElement.GetDouble() : ReadNumber(idElement, new JsonPath(path.ToString(), "ref")));
-        _references.Add(new PendingReference(id, type, path, assignLater));
+        var idElement = element.GetProperty("ref"u8);
+        long id = (long)(idElement.ValueKind == JsonValueKind.Number ? idElement.GetDouble() : ReadNumber(idElement, path.AsEntry().Key("ref")));
+        _references.Add(new PendingReference(id, type, element, slot));
         return null;
     }
 
     private object ResolveAsset(JsonElement asset, Type type, JsonPath path)
     {
-        string assetPath = ReadString(asset, new JsonPath(path.ToString(), "asset"));
+        string assetPath = ReadString(asset, path.AsEntry().Key("asset"));
         if (_assets is null) throw Fault(path, $"asset '{assetPath}' cannot be loaded here: no asset source is set");
         return _assets.Resolve(assetPath, type) ?? throw Fault(path, $"missing asset '{assetPath}' ({type.Name})");
     }
@@ -130,24 +158,32 @@ internal sealed class FieldValueReader
     /// <summary>A padding in whole units, kept to a sane range whatever the document says.</summary>
     private static int Pixels(float value) => (int)Math.Clamp(value, -100_000f, 100_000f);
 
-    private float[] ReadFloats(JsonElement element, JsonPath path, int min, int max)
+    /// <summary>Reads an array of <paramref name="min"/> to <paramref name="max"/> numbers into <paramref name="values"/>; returns how many there are.</summary>
+    private int ReadFloats(JsonElement element, JsonPath path, int min, int max, Span<float> values)
     {
         if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() < min || element.GetArrayLength() > max)
             throw Fault(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
-        var values = new float[element.GetArrayLength()];
         int i = 0;
         foreach (var item in element.EnumerateArray())
         {
-            values[i] = (float)(item.ValueKind == JsonValueKind.Number ? item.GetDouble() : ReadNumber(item, new JsonPath(path.ToString(), i)));
+            values[i] = (float)(item.ValueKind == JsonValueKind.Number ? item.GetDouble() : ReadNumber(item, path.AsEntry().Item(i)));
             i++;
         }
-        return values;
+        return i;
+    }
+
+    private (float A, float B, float C, float D) ReadFour(JsonElement element, JsonPath path)
+    {
+        Span<float> v = stackalloc float[4];
+        ReadFloats(element, path, 4, 4, v);
+        return (v[0], v[1], v[2], v[3]);
     }
 
     private Quaternion ReadRotation(JsonElement element, JsonPath path)
     {
-        var values = ReadFloats(element, path, 3, 4);
-        return values.Length == 3 ? Quaternion.Euler(values[0], values[1], values[2]) : new Quaternion(values[0], values[1], values[2], values[3]);
+        Span<float> v = stackalloc float[4];
+        int count = ReadFloats(element, path, 3, 4, v);
+        return count == 3 ? Quaternion.Euler(v[0], v[1], v[2]) : new Quaternion(v[0], v[1], v[2], v[3]);
     }
 
     private Color ReadColor(JsonElement element, JsonPath path)
@@ -157,43 +193,46 @@ internal sealed class FieldValueReader
             string text = element.GetString()!;
             return Color.TryParseHtml(text, out var color) ? color : throw Fault(path, $"'{text}' is not a colour (#RRGGBB or #RRGGBBAA)");
         }
-        var c = ReadFloats(element, path, 3, 4);
-        return new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1);
+        Span<float> c = stackalloc float[4];
+        int count = ReadFloats(element, path, 3, 4, c);
+        return new Color(c[0], c[1], c[2], count > 3 ? c[3] : 1);
     }
 
-    private Array ReadArray(JsonElement element, Type elementType, string path)
+    private Array ReadArray(JsonElement element, Type elementType, JsonPath path)
     {
         CheckArray(element, path);
         var array = Array.CreateInstance(elementType, element.GetArrayLength());
-        int i = 0;
+        var entry = path.AsEntry();
+        int index = 0;
         foreach (var item in element.EnumerateArray())
         {
-            int index = i++;
-            array.SetValue(ReadValue(item, elementType, new JsonPath(path, index), resolved => array.SetValue(resolved, index)), index);
+            array.SetValue(ReadValue(item, elementType, entry.Item(index), new ReferenceSlot(array, null, index)), index);
+            index++;
         }
         return array;
     }
 
-    private IList ReadList(JsonElement element, Type listType, string path)
+    private IList ReadList(JsonElement element, Type listType, JsonPath path)
     {
         CheckArray(element, path);
         var list = (IList)Activator.CreateInstance(listType)!;
         var elementType = listType.GetGenericArguments()[0];
-        int i = 0;
+        var entry = path.AsEntry();
+        int index = 0;
         foreach (var item in element.EnumerateArray())
         {
-            int index = i++;
-            list.Add(ReadValue(item, elementType, new JsonPath(path, index), resolved => list[index] = resolved));
+            list.Add(ReadValue(item, elementType, entry.Item(index), new ReferenceSlot(list, null, index)));
+            index++;
         }
         return list;
     }
 
-    private void CheckArray(JsonElement element, string path)
+    private void CheckArray(JsonElement element, JsonPath path)
     {
         if (element.ValueKind != JsonValueKind.Array) throw Fault(path, $"expected an array, found {Describe(element)}");
     }
 
-    private object ReadPlainObject(JsonElement element, Type type, string path)
+    private object ReadPlainObject(JsonElement element, Type type, JsonPath path)
     {
         if (element.ValueKind != JsonValueKind.Object) throw Fault(path, $"expected an object for {type.Name}, found {Describe(element)}");
         if (type.IsAbstract || type.IsInterface || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null))
@@ -213,3 +252,6 @@ internal sealed class FieldValueReader
         _ => "null",
     };
 }
+
+/// <summary>Where a reference read from a document goes once resolved: the member <see cref="Member"/> of <see cref="Owner"/>, or else item <see cref="Index"/> of the array or list <see cref="Owner"/>.</summary>
+internal readonly record struct ReferenceSlot(object Owner, SerializedMember? Member, int Index);

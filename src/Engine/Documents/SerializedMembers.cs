@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Text;
+using System.Text.Json;
 
 namespace Engine;
 
@@ -43,8 +45,29 @@ internal sealed class SerializedMember
 internal static class SerializedMembers
 {
     private static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, SerializedMember>> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, (byte[] Utf8Name, SerializedMember Member)[]> s_utf8ByType = new();
 
     public static IReadOnlyDictionary<string, SerializedMember> Of(Type type) => s_byType.GetOrAdd(type, Discover);
+
+    /// <summary>
+    /// The member a document's property names, and the name as the document spells it. A name
+    /// spelled as declared, the usual case, is matched on its stored bytes without decoding it.
+    /// </summary>
+    public static bool TryFind(Type type, JsonProperty property, out SerializedMember member, out string name)
+    {
+        foreach (var (utf8Name, candidate) in s_utf8ByType.GetOrAdd(type, EncodeNames))
+        {
+            if (!property.NameEquals(utf8Name)) continue;
+            member = candidate;
+            name = candidate.Name;
+            return true;
+        }
+        name = property.Name;
+        return Of(type).TryGetValue(name, out member!);
+    }
+
+    private static (byte[], SerializedMember)[] EncodeNames(Type type) =>
+        Of(type).Values.Select(member => (Encoding.UTF8.GetBytes(member.Name), member)).ToArray();
 
     private static IReadOnlyDictionary<string, SerializedMember> Discover(Type type)
     {

@@ -1,4 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
+
+/// <summary>A behaviour's places in the callback lists, one per kind, kept inside the behaviour itself.</summary>
+[InlineArray(4)]
+internal struct CallbackSlots
+{
+    private int _first;
+}
 
 /// <summary>
 /// The behaviours that receive one kind of callback. Removal during a pass leaves a hole that is
@@ -20,17 +29,17 @@ internal sealed class CallbackList
 
     public void Add(Behaviour behaviour)
     {
-        if (behaviour.Slots[_slotKind] >= 0) return;
-        behaviour.Slots[_slotKind] = _items.Count;
+        if (behaviour.Slot(_slotKind) >= 0) return;
+        behaviour.Slot(_slotKind) = _items.Count;
         _items.Add(behaviour);
     }
 
     public void Remove(Behaviour behaviour)
     {
-        int slot = behaviour.Slots[_slotKind];
+        int slot = behaviour.Slot(_slotKind);
         if (slot < 0) return;
         _items[slot] = null;
-        behaviour.Slots[_slotKind] = -1;
+        behaviour.Slot(_slotKind) = -1;
         _holes++;
     }
 
@@ -61,7 +70,7 @@ internal sealed class CallbackList
         {
             var behaviour = _items[read];
             if (behaviour is null) continue;
-            behaviour.Slots[_slotKind] = write;
+            behaviour.Slot(_slotKind) = write;
             _items[write++] = behaviour;
         }
         _items.RemoveRange(write, _items.Count - write);

@@ -43,6 +43,12 @@ public sealed record PlayerSettings
         }
     }
 
+    /// <summary>
+    /// Readies the settings reader on a worker thread: its first use costs tens of milliseconds,
+    /// which a start that learns its data directory only from the command line need not wait for.
+    /// </summary>
+    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize("{}", PlayerSettingsJson.Default.PlayerSettings));
+
     public void Save(string dataDirectory) =>
         AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, PlayerSettingsJson.Default.PlayerSettings));
 }

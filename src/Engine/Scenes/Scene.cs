@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A loaded scene: its top-level objects in order.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private List<GameObject> _roots = new();
 
     internal Scene(string name, int buildIndex, string path)
     {
@@ -22,6 +22,9 @@ public sealed class Scene
     public GameObject[] GetRootGameObjects() => _roots.Where(r => r.IsAlive).ToArray();
 
     internal IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Makes room for <paramref name="count"/> more top-level objects at once, as a scene document is read.</summary>
+    internal void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + count);
 
     internal void AddRoot(GameObject go)
     {
@@ -42,10 +45,10 @@ public sealed class Scene
     /// Empties the root list and returns what it held, for destroying a whole scene without
     /// searching the list once per object. The objects still report this scene until they go.
     /// </summary>
-    internal GameObject[] TakeRoots()
+    internal IReadOnlyList<GameObject> TakeRoots()
     {
-        var roots = _roots.ToArray();
-        _roots.Clear();
+        var roots = _roots;
+        _roots = new List<GameObject>();
         return roots;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Engine;
 
 /// <summary>
@@ -28,7 +30,8 @@ public sealed class SceneRegistry
     public Scene LoadScene(int buildIndex)
     {
         _hooks.RunOnce();
-        return Load(buildIndex, ReadDocument(buildIndex));
+        using var document = ReadDocument(buildIndex);
+        return Load(buildIndex, document);
     }
 
     public Scene LoadScene(string sceneName) => LoadScene(IndexOrThrow(sceneName));
@@ -44,7 +47,8 @@ public sealed class SceneRegistry
             try
             {
                 if (read.Exception is { } failure) throw failure.InnerException!;
-                Load(buildIndex, read.Result);
+                using var document = read.Result;
+                Load(buildIndex, document);
             }
             catch (Exception failure) when (failure is DocumentException or IOException)
             {
@@ -103,12 +107,12 @@ public sealed class SceneRegistry
         return index >= 0 ? index : throw new ArgumentException($"Scene '{sceneName}' is not in the build list", nameof(sceneName));
     }
 
-    private byte[] ReadDocument(int buildIndex)
+    private DocumentBytes ReadDocument(int buildIndex)
     {
         string file = BuildList.FileOf(buildIndex);
         try
         {
-            return File.ReadAllBytes(file);
+            return DocumentBytes.Read(file);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -120,11 +124,27 @@ public sealed class SceneRegistry
     /// Builds the new scene asleep first, so a faulty document leaves the current scenes alone;
     /// then destroys what does not survive loads and wakes the new objects.
     /// </summary>
-    private Scene Load(int buildIndex, byte[] document)
+    private Scene Load(int buildIndex, DocumentBytes document)
+    {
+        var latency = GCSettings.LatencyMode;
+        // a load adds a whole scene of survivors at once; a full collection it brings on runs in the
+        // background instead of stopping the load, as it would in the default mode
+        if (latency == GCLatencyMode.Interactive) GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        try
+        {
+            return Build(buildIndex, document);
+        }
+        finally
+        {
+            GCSettings.LatencyMode = latency;
+        }
+    }
+
+    private Scene Build(int buildIndex, DocumentBytes document)
     {
         string path = BuildList.PathOf(buildIndex);
         var scene = new Scene(BuildList.NameOf(path), buildIndex, path);
-        var roots = _runtime.Documents.ReadScene(document, BuildList.FileOf(buildIndex), scene);
+        var roots = _runtime.Documents.ReadScene(document.Memory, BuildList.FileOf(buildIndex), scene);
 
         foreach (var old in _loaded)
         {

@@ -8,6 +8,11 @@ namespace LuaBinding.Namespaces;
 /// </summary>
 internal sealed class HostTypeIndex(IReadOnlyCollection<string> roots)
 {
+    // The shared framework's assemblies hold only its own namespaces, and the start-up loads dozens
+    // of them; listing their exported types cost the first script's frame tens of milliseconds. A
+    // self-contained install keeps the framework beside the client's own assemblies: no skipping there.
+    private static readonly string? s_frameworkDirectory = SharedFrameworkDirectory();
+
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly HashSet<string> _namespaces = new(StringComparer.Ordinal);
     private readonly HashSet<Assembly> _indexed = [];
@@ -28,7 +33,7 @@ internal sealed class HostTypeIndex(IReadOnlyCollection<string> roots)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (_indexed.Add(assembly) && !assembly.IsDynamic)
+            if (_indexed.Add(assembly) && !assembly.IsDynamic && !InFramework(assembly))
                 Index(assembly);
         }
     }
@@ -43,6 +48,16 @@ internal sealed class HostTypeIndex(IReadOnlyCollection<string> roots)
             for (string? name = ns; name != null; name = Parent(name))
                 _namespaces.Add(name);
         }
+    }
+
+    private static bool InFramework(Assembly assembly) =>
+        s_frameworkDirectory is not null && Path.GetDirectoryName(assembly.Location) == s_frameworkDirectory;
+
+    private static string? SharedFrameworkDirectory()
+    {
+        string? framework = Path.GetDirectoryName(typeof(object).Assembly.Location);
+        string application = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        return string.IsNullOrEmpty(framework) || framework == application ? null : framework;
     }
 
     private bool UnderRoot(string ns) =>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 
 namespace NV;
@@ -56,13 +55,11 @@ public sealed partial class App : Behaviour, IApp
 
     protected override void Awake() => DontDestroyOnLoad(gameObject);
 
-    protected override void Start() => StartTask(StartManagers());
-
-    private IEnumerator StartManagers()
+    // The managers' Init needs no frame of its own, so the boot goes on in the frame they were made.
+    protected override void Start()
     {
         RegisterManagers();
         InitManagers();
-        yield return null;
         OnInitedCallback?.Invoke();
     }
 

@@ -1,12 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace NV;
 
 public sealed partial class Locale
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     /// <summary>The name of a language code from the language list, or null.</summary>
     public string? GetLanguageName(int code)
     {
@@ -52,7 +51,7 @@ public sealed partial class Locale
         Log.Info("[Locale] Load Language Config File : " + path);
         try
         {
-            languageConfig = Decode<LanguageConfig>(path);
+            languageConfig = Decode(path, LocaleJson.Default.LanguageConfig);
             languageConfig?.l?.RemoveAll(item => item is null || IsUnsafeName(item.v, path));
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or InvalidOperationException)
@@ -97,7 +96,7 @@ public sealed partial class Locale
         ConfigText? table;
         try
         {
-            table = Decode<ConfigText>(path);
+            table = Decode(path, LocaleJson.Default.ConfigText);
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -114,7 +113,7 @@ public sealed partial class Locale
 
     /// <summary>Runs the language file as a chunk and decodes the text it returns; null when the file is missing.</summary>
     /// <exception cref="InvalidOperationException">The chunk failed or returned no text.</exception>
-    private static T? Decode<T>(string path) where T : class
+    private static T? Decode<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         if (RuntimeRef.LuaManager?.LoadScript(path, false) is not { } bytes)
         {
@@ -123,6 +122,6 @@ public sealed partial class Locale
         }
         if (RuntimeRef.LuaManager.SimpleDoString(bytes, "chunk") is not [string json, ..])
             throw new InvalidOperationException("the chunk failed or returned no text");
-        return JsonSerializer.Deserialize<T>(json, s_json);
+        return JsonSerializer.Deserialize(json, type);
     }
 }

@@ -102,8 +102,8 @@ public sealed partial class ResourceManager
 
     public IEnumerator LoadManifest()
     {
-        yield return GetManifestFileName();
-        if (manifestFilename is null) yield break;
+        if (ReadManifestFileName(getVersionBasePath()) is not { } fileName) yield break;
+        manifestFilename = fileName;
         string path = getABBasePath(manifestFilename, false);
         var bundle = AssetBundle.LoadFromFile(path);
         if (bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName) is not { } manifest)
@@ -123,51 +123,54 @@ public sealed partial class ResourceManager
         bundle.Unload(false);
     }
 
-    /// <summary>Reads the manifest bundle's file name from line 2 of the version file in use.</summary>
-    private IEnumerator GetManifestFileName()
+    /// <summary>
+    /// The manifest bundle's file name from line 2 of the version file in use. The packaged tree of
+    /// a desktop install is a plain folder, so its version file is read at once like a downloaded
+    /// one, without a request that would cost the boot a frame.
+    /// </summary>
+    private static string? ReadManifestFileName(string basePath)
     {
-        string basePath = getVersionBasePath();
         bool packaged = basePath == ResourceConfig.AppDataURL;
-        string path = packaged ? basePath.TrimEnd('/') + "/" + ResourceBase.VersionFileName : Path.Combine(basePath, ResourceBase.VersionFileName);
-        Log.Info("Version File URL : " + path);
+        string url = packaged ? basePath.TrimEnd('/') + "/" + ResourceBase.VersionFileName : Path.Combine(basePath, ResourceBase.VersionFileName);
+        Log.Info("Version File URL : " + url);
         string text;
-        if (packaged)
+        try
         {
-            using var request = WebRequest.Get(path);
-            yield return request.SendWebRequest();
-            if (request.result != WebRequestResult.Success)
-            {
-                Log.Error("[ResourceManager] Read version.txt file failed : " + request.error);
-                yield break;
-            }
-            text = request.text ?? "";
+            text = ReadHead(packaged ? Path.Combine(ResourceConfig.AppDataPath, ResourceBase.VersionFileName) : url);
         }
-        else
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("[ResourceManager] Read version.txt file failed");
-                yield break;
-            }
+            Log.Error("[ResourceManager] Read version.txt file failed : " + failure.Message);
+            return null;
         }
         int first = text.IndexOf('\n');
         int second = first < 0 ? -1 : text.IndexOf('\n', first + 1);
         if (second < 0)
         {
             Log.Error("[ResourceManager] version.txt format is invalid");
-            yield break;
+            return null;
         }
         string name = text[(first + 1)..second].TrimEnd('\r').Split('|')[0];
         if (SafePath.Problem(name) is { } problem)
         {
             Log.Error($"[ResourceManager] version.txt format is invalid: the manifest '{SafePath.Printable(name)}' is refused, {problem}");
-            yield break;
+            return null;
         }
-        manifestFilename = name;
+        return name;
+    }
+
+    /// <summary>
+    /// The start of a version file, as far as its first lines go: the whole list of a large release
+    /// is not needed here. A file that reports no length (a pipe, a device) is read as empty rather
+    /// than waited on.
+    /// </summary>
+    private static string ReadHead(string path)
+    {
+        if (new FileInfo(path) is { Exists: true, Length: 0 }) return "";
+        using var file = File.OpenRead(path);
+        var head = new byte[VersionFileHeadBytes];
+        int read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return System.Text.Encoding.UTF8.GetString(head, 0, read);
     }
 
     public IEnumerator LoadPackingRules()

@@ -97,14 +97,13 @@ public sealed partial class ResourceManager
         finish?.Invoke();
     }
 
+    // The packaged tree of a desktop install is a plain folder: its secured bundles are read at
+    // once like downloaded ones, not through a request that the calling frame would poll.
     private AssetBundle? ReadBundleNow(string name, string path, bool secured)
     {
         if (!secured) return AssetBundle.LoadFromFile(path);
-        if (FromWritableTree(name)) return ReadDecrypted(path) is { } bytes ? AssetBundle.LoadFromMemory(bytes, path) : null;
-        using var request = RetryableRequest.Get(path, 3, 5);
-        request.RunToEnd();
-        if (!request.isDone) Log.Info("[ResourceManager] DoLoadAssetBundleSyn failed:" + request.error);
-        return request.getAssetBundle(true);
+        string file = FromWritableTree(name) ? path : Path.Combine(ResourceConfig.AppDataPath, name);
+        return ReadDecrypted(file) is { } bytes ? AssetBundle.LoadFromMemory(bytes, path) : null;
     }
 
     private static AssetBundleCreateRequest? CreateFromDecrypted(string path) =>

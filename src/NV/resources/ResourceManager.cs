@@ -12,6 +12,8 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
 {
     public const string PackingRulesPath = "Assets/Game/Launcher/PackingRules.prefab";
     private const string SceneExtension = ".scene";
+    // The version and the manifest's name, a version file's first two lines, lie well inside this.
+    private const int VersionFileHeadBytes = 64 * 1024;
 
     private readonly List<string> _loadingAssetList = new();
     public static PackingRules? packingRules;

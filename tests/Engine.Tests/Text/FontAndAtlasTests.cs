@@ -104,4 +104,27 @@ public sealed class FontAndAtlasTests
         Assert.NotSame(layout, block.Layout);
         Assert.True(text.Engine.ShapedRunCount > shaped);
     }
+
+    [Fact]
+    public void A_page_texture_holds_the_coverage_as_alpha_of_white_with_the_rows_turned_and_the_rest_clear()
+    {
+        using var text = new TextFixture();
+        using var textures = new Engine.UI.GlyphAtlasTextures(text.Atlas);
+        text.Engine.Layout("Wg", TextFixture.Settings() with { FontSize = 48 });
+        var page = text.Atlas.Pages[0];
+        var coverage = page.Pixels.ToArray();
+
+        var pixels = textures.TextureFor(0).Pixels;
+
+        Assert.Equal(page.Width * page.Height, pixels.Length);
+        Assert.Contains(coverage, b => b > 0);
+        for (int y = 0; y < page.Height; y++)
+        {
+            for (int x = 0; x < page.Width; x++)
+            {
+                var pixel = pixels[(page.Height - 1 - y) * page.Width + x];
+                Assert.Equal((255, 255, 255, coverage[y * page.RowBytes + x]), (pixel.r, pixel.g, pixel.b, pixel.a));
+            }
+        }
+    }
 }

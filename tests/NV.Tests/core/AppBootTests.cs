@@ -57,6 +57,18 @@ public sealed class AppBootTests : IDisposable
     }
 
     [Fact]
+    public void The_game_scene_runs_the_entry_script_in_the_frame_after_it_made_the_application()
+    {
+        _world.PackResources();
+        SceneManager.LoadScene(0);
+        _world.Step();
+        Assert.NotNull(Object.FindObjectOfType<App>());
+        Assert.DoesNotContain("script Init", _world.LogLines);
+        _world.Step();
+        Assert.Contains("script Init", _world.LogLines);
+    }
+
+    [Fact]
     public void Focus_before_the_managers_are_initialized_does_not_reach_the_scripts()
     {
         var app = App.LoadApp();

@@ -85,6 +85,24 @@ public sealed class ResourceManagerTests : IDisposable
     private sealed class TaskHost : Behaviour;
 
     [Theory]
+    [InlineData("a pipe", "[ResourceManager] version.txt format is invalid")]
+    [InlineData("missing", "[ResourceManager] Read version.txt file failed : ")]
+    [InlineData("a long list", null)]
+    public void The_manifest_name_is_read_from_the_version_files_head_without_waiting_on_a_pipe(string versionFile, string? error)
+    {
+        string path = Path.Combine(_tree.Folder, "version.txt");
+        string[] lines = File.ReadAllLines(path);
+        File.Delete(path);
+        if (versionFile == "a pipe") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+        if (versionFile == "a long list") File.WriteAllLines(path, [.. lines, .. Enumerable.Range(0, 200_000).Select(i => $"game/more{i}.pack|{i:x32}|{i}")]);
+
+        Run(_resources.LoadManifest());
+
+        if (error is null) Assert.Equal(_uiFile, _resources.getABPath("UI"));
+        else Assert.Contains(error, Log);
+    }
+
+    [Theory]
     [InlineData("Game/UI/Main.png", "assets/game/ui/main.png")]
     [InlineData("game/ui/main.png", "assets/game/ui/main.png")]
     [InlineData("ui/main.png", "assets/game/ui/main.png")]
@@ -185,10 +203,11 @@ public sealed class ResourceManagerTests : IDisposable
         File.WriteAllBytes(uiPath, File.ReadAllBytes(uiPath)[..20]);
         Assert.Null(_resources.Load<TextAsset>("ui/login.bytes"));
         Assert.Contains(_uiFile, Log);
-        File.Delete(Path.Combine(_tree.Folder, Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0]));
+        string secret = Directory.GetFiles(_tree.Folder + "/game", "secret_*.pack")[0];
+        File.Delete(secret);
         _resources.UnloadAssetBundles(false);
         Assert.Null(_resources.Load<TextAsset>("secret/note.bytes"));
-        Assert.Contains("[RetryableRequest] request url error : file://", Log);
+        Assert.Contains($"[ResourceManager] Read AssetBundle file failed : {secret}", Log);
         Assert.True(_resources.IsAssetBundleContains("assets/game/shared/base.bytes") || _resources.Load<TextAsset>("shared/base.bytes") is not null);
     }
 

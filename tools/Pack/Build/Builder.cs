@@ -15,7 +15,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
 {
     public const string ConfigScript = "KelConfig/KelConfig.lua";
 
-    private readonly TextWriter _log = log ?? TextWriter.Null;
+    // Warnings may come from the threads that read the previous build's records.
+    private readonly TextWriter _log = TextWriter.Synchronized(log ?? TextWriter.Null);
 
     public BuildReport Build()
     {
@@ -25,48 +26,41 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var output = new OutputFolder(options.Out, options.Game);
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
-        var previous = BuildCache.Load(options.Previous);
+        // The previous build's records are read while the sources are listed.
+        var loadingCache = Task.Run(() => BuildCache.Load(options.Previous, _log));
+        var loadingStamps = Task.Run(() => SourceStamps.Load(options.Previous, _log));
         var cache = new BuildCache();
 
         using var runtime = new HeadlessRuntime(_log);
         var rules = ReadPackingRules();
         Report("Reading sources", 0, 1);
-        var assets = new SourceCollector(options.Game, rules, SourceStamps.Load(options.Previous)).Collect();
+        var assets = new SourceCollector(options.Game, rules, loadingStamps).Collect();
+        HashChangedSources(assets);
+        // Every hash is known now, so the record for the next build is made while bundles are built.
+        var recordingStamps = Task.Run(() => SourceStamps.Record(assets));
+        var previous = loadingCache.GetAwaiter().GetResult();
         var pieces = CheckScripts(assets, previous, cache);
         var plan = new BundlePlan(assets, rules);
         var scenes = CheckDocuments(assets, plan, project, previous, cache);
 
-        var encoder = new BundleEncoder(keys.SecretKey, pieces);
-        var built = new List<BuiltBundle>();
-        var rebuilt = new List<string>();
-        var reused = new List<string>();
         var bundles = plan.Bundles.ToList();
+        var built = BuildBundles(bundles, plan, previous, keys.SecretKey, pieces);
         for (int i = 0; i < bundles.Count; i++)
         {
-            string bundle = bundles[i];
-            Report("Writing bundles", i, bundles.Count);
-            string fingerprint = BuildCache.Fingerprint(plan.ContentsOf(bundle), keys.SecretKey, pieces);
-            if (Reuse(previous, bundle, fingerprint) is { } old)
-            {
-                built.Add(old);
-                reused.Add(bundle);
-            }
-            else
-            {
-                built.Add(encoder.Encode(bundle, plan.ContentsOf(bundle).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data))));
-                rebuilt.Add(bundle);
-            }
-            cache.bundles[bundle] = new BuildCache.CachedBundle(fingerprint, built[^1].FullName, built[^1].Hash, built[^1].Size, built[^1].Secured);
+            var bundle = built[i].Bundle;
+            cache.bundles[bundles[i]] = new BuildCache.CachedBundle(built[i].Fingerprint, bundle.FullName, bundle.Hash, bundle.Size, bundle.Secured);
         }
+        var rebuilt = built.Where(b => b.Bundle.Bytes is not null).Select(b => b.Bundle.Name).ToList();
+        var reused = built.Where(b => b.Bundle.Bytes is null).Select(b => b.Bundle.Name).ToList();
 
-
-        var manifest = BundleEncoder.EncodeManifest(Manifest(built, plan), options.Platform);
+        var stored = built.Select(b => b.Bundle).ToList();
+        var manifest = BundleEncoder.EncodeManifest(Manifest(stored, plan), options.Platform);
         var layout = new ReleaseLayout(options, output, project, keys, PackagedLanguages(project));
         Report("Writing trees", 0, 1);
-        layout.Write(manifest, built, cache, SourceStamps.Record(assets), scenes);
+        layout.Write(manifest, stored, cache, recordingStamps.GetAwaiter().GetResult(), scenes);
         Report("Done", 1, 1);
         return new BuildReport(layout.DataTree, layout.ReleaseTree, assets.Count, rebuilt, reused,
-            assets.Sum(a => a.Length), built.Sum(b => b.Size), manifest.FullName);
+            assets.Sum(a => a.Length), stored.Sum(b => b.Size), manifest.FullName);
     }
 
     /// <summary>Each part must fit the 32-bit numbers the client compares versions with.</summary>
@@ -84,6 +78,40 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         if (!ApplicationInfo.DesktopPlatformFolders.Contains(platform))
             throw new BuildException("--platform", $"'{platform}' is not a platform folder; use {string.Join(" or ", ApplicationInfo.DesktopPlatformFolders)}");
+    }
+
+    /// <summary>Reads and hashes, spread over the cores, every source whose hash the previous build's stamps do not give.</summary>
+    private void HashChangedSources(List<StagedAsset> assets)
+    {
+        var changed = assets.Where(a => !a.HashKnown).ToList();
+        InParallel.For(changed.Count, i => _ = changed[i].Hash, done => Report("Hashing sources", done, changed.Count));
+    }
+
+    /// <summary>
+    /// Each bundle with the fingerprint of its inputs: the previous build's file where the inputs
+    /// are the same, else encoded now. The bundles are independent, so they are fingerprinted and
+    /// encoded across the cores; each lands at its own index, so the order is that of the plan.
+    /// </summary>
+    private (BuiltBundle Bundle, string Fingerprint)[] BuildBundles(List<string> bundles, BundlePlan plan, BuildCache previous, byte[] secretKey, string[] pieces)
+    {
+        var fingerprints = new string[bundles.Count];
+        InParallel.For(bundles.Count, i => fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces));
+        var built = new BuiltBundle?[bundles.Count];
+        for (int i = 0; i < bundles.Count; i++) built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        var toEncode = Enumerable.Range(0, bundles.Count).Where(i => built[i] is null).ToList();
+        InParallel.For(toEncode.Count, j =>
+        {
+            if (Previous(previous, bundles[toEncode[j]]) is { } old) PreviousContents.Take(old, secretKey, plan.ContentsOf(bundles[toEncode[j]]));
+        });
+        var contents = toEncode.SelectMany(i => plan.ContentsOf(bundles[i])).ToList();
+        InParallel.For(contents.Count, i => _ = contents[i].Data);
+        var encoder = new BundleEncoder(secretKey, pieces);
+        InParallel.For(toEncode.Count, j =>
+        {
+            int i = toEncode[j];
+            built[i] = encoder.Encode(bundles[i], plan.ContentsOf(bundles[i]).Select(a => new PackContent(a.AssetPath, a.Kind, a.Data)));
+        }, done => Report("Writing bundles", done, toEncode.Count));
+        return built.Select((b, i) => (b!, fingerprints[i])).ToArray();
     }
 
     private PackingRules? ReadPackingRules()
@@ -114,14 +142,19 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             Report("Compiling scripts", i, scripts.Count);
             string hash = scripts[i].Hash;
-            if (previous.sources.GetValueOrDefault(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
+            if (previous.SourceOf(scripts[i].SourceFile)?.hash != hash) lua.Compile(scripts[i]);
             cache.sources[scripts[i].SourceFile] = new BuildCache.CachedSource(hash, []);
         }
         var config = scripts.FirstOrDefault(s => s.SourceFile == ConfigScript)
             ?? throw new BuildException(ConfigScript, "missing; the client cannot start without its configuration script");
-        var configModules = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal))
-            .ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
-        return lua.SecurityPieces(config, configModules);
+        var configScripts = scripts.Where(s => s.SourceFile.StartsWith(SourceCollector.ConfigFolder + "/", StringComparison.Ordinal)).ToList();
+        // The sandbox sees nothing but these scripts, so the same scripts give the same pieces.
+        string inputs = BuildCache.ConfigurationInputs(configScripts);
+        if (previous.configuration is { } known && known.inputs == inputs) return (cache.configuration = known).pieces;
+        var configModules = configScripts.ToDictionary(s => s.SourceFile[..^".lua".Length].Replace('/', '.').ToLowerInvariant(), s => s.Data);
+        var pieces = lua.SecurityPieces(config, configModules);
+        cache.configuration = new BuildCache.CachedConfiguration(inputs, pieces);
+        return pieces;
     }
 
     /// <summary>Checks the staged documents and the build-list scenes, and returns each scene's bytes as checked, so it is written without a second read.</summary>
@@ -135,7 +168,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             Report("Checking documents", i, documents.Count);
             var document = documents[i];
             string hash = document.Hash;
-            string[] references = previous.sources.GetValueOrDefault(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
+            string[] references = previous.SourceOf(document.SourceFile) is { } known && known.hash == hash && known.references.All(paths.Contains)
                 ? known.references
                 : References(checks, document, paths);
             cache.sources[document.SourceFile] = new BuildCache.CachedSource(hash, references);
@@ -165,9 +198,13 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     /// The previous build's bundle when its inputs are the same and its file is still there at the
     /// recorded size; it is not read back: the release tree holds what that build wrote.
     /// </summary>
-    private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint)
+    private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint) =>
+        Previous(previous, bundle) is { } old && previous.BundleOf(bundle)!.fingerprint == fingerprint ? old : null;
+
+    /// <summary>The previous build's file of the bundle, when it lies in that build's release tree as a plain file at the name and size recorded.</summary>
+    private BuiltBundle? Previous(BuildCache previous, string bundle)
     {
-        if (options.Previous is null || previous.bundles.GetValueOrDefault(bundle) is not { hash: { } hash } old || old.fingerprint != fingerprint) return null;
+        if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old) return null;
         if (ResourceInfo.GetNameWithoutHash(old.fullName) != bundle || !old.fullName.Contains("_" + hash + ".", StringComparison.Ordinal)) return null;
         string file;
         try
@@ -178,8 +215,9 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             return null;
         }
-        if (UnixFiles.KindOf(file) != FileKind.Regular) return null;
-        return new FileInfo(file).Length == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
+        // The builder writes files and hard links only; a link there was put by someone else.
+        var facts = UnixFiles.FactsOf(file, followLinks: false);
+        return facts.Kind == FileKind.Regular && facts.Size == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
     }
 
     private static AssetBundleManifest Manifest(List<BuiltBundle> built, BundlePlan plan)

@@ -11,32 +11,39 @@ internal sealed class BundlePlan
 {
     public const string RulesTemplate = "assets/game/launcher/packingrules.prefab";
 
-    private readonly SortedDictionary<string, List<StagedAsset>> _contents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<StagedAsset>> _contents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bundleOfAsset = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SortedSet<string>> _dependencies = new(StringComparer.Ordinal);
 
     public BundlePlan(IEnumerable<StagedAsset> assets, PackingRules? rules)
     {
         var noManifest = new Dictionary<string, string>();
         var innerNames = new Dictionary<(string Bundle, string Inner), StagedAsset>();
-        foreach (var asset in assets)
+        // The mapping of one asset depends on nothing but its path and the rules.
+        var staged = assets.ToList();
+        var infos = new AssetInfo[staged.Count];
+        InParallel.For(staged.Count, i => infos[i] = new AssetInfo(staged[i].AssetPath, noManifest, staged[i].AssetPath == RulesTemplate ? null : rules));
+        for (int i = 0; i < staged.Count; i++)
         {
-            var info = new AssetInfo(asset.AssetPath, noManifest, asset.AssetPath == RulesTemplate ? null : rules);
+            var (asset, info) = (staged[i], infos[i]);
             if (info.ab is not { } bundle || info.asset is not { } inner) throw new BuildException(asset.SourceFile, $"'{asset.AssetPath}' cannot be mapped to a bundle");
             if (inner != asset.AssetPath && inner != Path.GetFileName(asset.AssetPath))
                 throw new BuildException(asset.SourceFile, $"is looked up as '{inner}' in {bundle}, which a bundle cannot find; move it up to its folder's top level");
-            if (innerNames.TryGetValue((bundle, inner), out var other))
-                throw new BuildException(asset.SourceFile, $"maps to the same name '{inner}' in {bundle} as {other.SourceFile}");
-            innerNames.Add((bundle, inner), asset);
-            if (!_contents.TryGetValue(bundle, out var list)) _contents[bundle] = list = new List<StagedAsset>();
+            if (!innerNames.TryAdd((bundle, inner), asset))
+                throw new BuildException(asset.SourceFile, $"maps to the same name '{inner}' in {bundle} as {innerNames[(bundle, inner)].SourceFile}");
+            if (!_contents.TryGetValue(bundle, out var list))
+            {
+                _contents[bundle] = list = new List<StagedAsset>();
+                _dependencies[bundle] = new SortedSet<string>(StringComparer.Ordinal);
+            }
             list.Add(asset);
             _bundleOfAsset[asset.AssetPath] = bundle;
-            _dependencies.TryAdd(bundle, new SortedSet<string>(StringComparer.Ordinal));
         }
+        Bundles = _contents.Keys.Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Bundle names (without hash) in order.</summary>
-    public IEnumerable<string> Bundles => _contents.Keys;
+    public IReadOnlyList<string> Bundles { get; }
 
     public IReadOnlyList<StagedAsset> ContentsOf(string bundle) => _contents[bundle];
 

@@ -8,9 +8,9 @@ namespace Pack;
 /// tables and the compiled message definitions. Sources are only read, and files taken as they are
 /// only when their bytes are needed (see <see cref="StagedAsset"/>).
 /// </summary>
-internal sealed class SourceCollector(string game, PackingRules? rules, SourceStamps? stamps = null)
+internal sealed class SourceCollector(string game, PackingRules? rules, Task<SourceStamps>? stamps = null)
 {
-    private readonly SourceStamps _stamps = stamps ?? SourceStamps.None;
+    private SourceStamps? _stamps;
 
     public const string AssetsFolder = "Assets/Game";
     public const string GameScripts = "Lua/Game";
@@ -19,11 +19,16 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
 
     public List<StagedAsset> Collect()
     {
+        // The folders are listed side by side; a fault is still reported in folder order.
+        var listings = new (string Folder, string Pattern)[] { (AssetsFolder, "*"), (GameScripts, "*.lua"), (CoreScripts, "*.lua"), (ConfigFolder, "*.lua") }
+            .Select(f => Task.Run(() => SourcePaths.Files(game, Path.Combine(game, f.Folder), f.Pattern))).ToArray();
+        IReadOnlyList<SourceFile> Listed(int folder) => listings[folder].GetAwaiter().GetResult();
+
         var assets = new List<StagedAsset>();
-        assets.AddRange(GameAssets());
-        assets.AddRange(Scripts(GameScripts, module => ScriptPaths.updateScriptPath(module)));
-        assets.AddRange(Scripts(CoreScripts, module => ScriptPaths.updateScriptPath("core." + module)));
-        assets.AddRange(ConfigScripts());
+        assets.AddRange(Stage(Listed(0), GameAsset));
+        assets.AddRange(Stage(Listed(1), file => Script(GameScripts, file, module => ScriptPaths.updateScriptPath(module))));
+        assets.AddRange(Stage(Listed(2), file => Script(CoreScripts, file, module => ScriptPaths.updateScriptPath("core." + module))));
+        assets.AddRange(Stage(Listed(3), ConfigScript));
         assets.AddRange(LanguageStager.Stage(game));
         if (ProtoCompiler.Compile(game) is { } protos) assets.Add(protos);
         RefuseUnlistableNames(assets);
@@ -31,34 +36,35 @@ internal sealed class SourceCollector(string game, PackingRules? rules, SourceSt
         return assets;
     }
 
-    private IEnumerable<StagedAsset> GameAssets()
+    /// <summary>The assets of listed files, in listing order, staged across the cores; a null stage leaves the file out.</summary>
+    private IEnumerable<StagedAsset> Stage(IReadOnlyList<SourceFile> files, Func<SourceFile, StagedAsset?> stage)
     {
-        foreach (var file in SourcePaths.Files(game, Path.Combine(game, AssetsFolder)))
-        {
-            string relative = SourcePaths.Relative(game, file);
-            if (IsIgnored(relative)) continue;
-            yield return StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, _stamps);
-        }
+        _ = Stamps;
+        var staged = new StagedAsset?[files.Count];
+        InParallel.For(files.Count, i => staged[i] = stage(files[i]));
+        return staged.OfType<StagedAsset>();
     }
 
-    private IEnumerable<StagedAsset> Scripts(string folder, Func<string, string> assetPathOfModule)
+    private StagedAsset? GameAsset(SourceFile file)
     {
-        string root = Path.Combine(game, folder);
-        foreach (var file in SourcePaths.Files(game, root, "*.lua"))
-        {
-            string module = SourcePaths.Relative(root, file)[..^".lua".Length].Replace('/', '.');
-            yield return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file), _stamps);
-        }
+        string relative = SourcePaths.Relative(game, file.Path);
+        return IsIgnored(relative) ? null : StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, Stamps);
     }
 
-    private IEnumerable<StagedAsset> ConfigScripts()
+    private StagedAsset Script(string folder, SourceFile file, Func<string, string> assetPathOfModule)
     {
-        foreach (var file in SourcePaths.Files(game, Path.Combine(game, ConfigFolder), "*.lua"))
-        {
-            string relative = SourcePaths.Relative(game, file);
-            yield return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, _stamps);
-        }
+        string module = SourcePaths.Relative(Path.Combine(game, folder), file.Path)[..^".lua".Length].Replace('/', '.');
+        return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file.Path), Stamps);
     }
+
+    private StagedAsset ConfigScript(SourceFile file)
+    {
+        string relative = SourcePaths.Relative(game, file.Path);
+        return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, Stamps);
+    }
+
+    /// <summary>The previous build's stamps, which may still be being read while the first folder is listed.</summary>
+    private SourceStamps Stamps => _stamps ??= stamps?.GetAwaiter().GetResult() ?? SourceStamps.None;
 
     private bool IsIgnored(string relative)
     {

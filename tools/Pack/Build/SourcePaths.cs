@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using Tools;
 
 namespace Pack;
@@ -8,19 +9,76 @@ namespace Pack;
 /// </summary>
 internal static class SourcePaths
 {
-    public static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+    public static string Relative(string root, string file)
+    {
+        // Listed files start with the folder they were listed from; only other paths need the full work.
+        if (file.Length > root.Length + 1 && file.StartsWith(root, StringComparison.Ordinal) && file[root.Length] == Path.DirectorySeparatorChar && !root.EndsWith(Path.DirectorySeparatorChar))
+        {
+            string rest = file[(root.Length + 1)..];
+            if (IsPlain(rest)) return rest.Replace(Path.DirectorySeparatorChar, '/');
+        }
+        return Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    /// <summary>Whether the path has no empty, "." or ".." segment, which would need resolving.</summary>
+    private static bool IsPlain(string path)
+    {
+        foreach (var segment in path.AsSpan().Split(Path.DirectorySeparatorChar))
+        {
+            var name = path.AsSpan(segment);
+            if (name.Length == 0 || name is "." or "..") return false;
+        }
+        return true;
+    }
 
     /// <summary>
-    /// Every file below <paramref name="folder"/> matching <paramref name="pattern"/>, sorted so that
-    /// builds do not depend on directory order, each checked to be a plain file of <paramref name="game"/>.
+    /// Every file below <paramref name="folder"/> matching <paramref name="pattern"/> with its size
+    /// and time, sorted so that builds do not depend on directory order, each checked to be a plain
+    /// file of <paramref name="game"/>.
     /// </summary>
-    public static IEnumerable<string> Files(string game, string folder, string pattern = "*")
+    public static IReadOnlyList<SourceFile> Files(string game, string folder, string pattern = "*")
     {
         if (!Directory.Exists(folder)) return [];
-        var files = Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var linkedFolders = new List<string>();
+        var paths = Listing(folder, pattern, linkedFolders).Order(StringComparer.Ordinal).ToList();
         string realGame = UnixFiles.RealPath(game);
-        foreach (var file in files) CheckSource(game, realGame, file);
+        bool folderInside = IsInside(UnixFiles.RealPath(folder), realGame);
+        var files = new SourceFile[paths.Count];
+        InParallel.For(paths.Count, i => files[i] = Checked(game, realGame, paths[i], folderInside && !linkedFolders.Any(l => IsInside(paths[i], l))));
         return files;
+    }
+
+    /// <summary>The listing of every file below the folder, as the class library lists them; the linked folders it goes into are noted.</summary>
+    private static FileSystemEnumerable<string> Listing(string folder, string pattern, List<string> linkedFolders)
+    {
+        string expression = FileSystemName.TranslateWin32Expression(pattern);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false, MatchType = MatchType.Win32 };
+        return new FileSystemEnumerable<string>(folder, (ref FileSystemEntry entry) => entry.ToSpecifiedFullPath(), options)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && FileSystemName.MatchesWin32Expression(expression, entry.FileName, ignoreCase: false),
+            ShouldRecursePredicate = (ref FileSystemEntry entry) =>
+            {
+                if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) linkedFolders.Add(entry.ToSpecifiedFullPath());
+                return true;
+            },
+        };
+    }
+
+    /// <summary>
+    /// A file reached through real folders inside the game folder is inside it unless it is a link
+    /// itself, so one call that does not follow links tells its kind, size and time; anything else
+    /// has every link resolved first.
+    /// </summary>
+    private static SourceFile Checked(string game, string realGame, string file, bool reachedThroughRealFolders)
+    {
+        var facts = UnixFiles.FactsOf(file, followLinks: false);
+        if (!reachedThroughRealFolders || facts.Kind == FileKind.Link)
+        {
+            CheckSource(game, realGame, file);
+            facts = UnixFiles.FactsOf(file);
+        }
+        else if (facts.Kind == FileKind.Special) throw NotAFile(game, file);
+        return new SourceFile(file, new SourceStamp(facts.Size, facts.ModifiedTicks));
     }
 
     /// <summary>Reads a source of <paramref name="game"/> after <see cref="CheckSource"/>.</summary>
@@ -38,9 +96,11 @@ internal static class SourcePaths
         string real = UnixFiles.RealPath(file);
         if (!IsInside(real, realGame))
             throw new BuildException(Relative(game, file), $"is a link to {real}, outside the game folder; copy the file in instead");
-        if (UnixFiles.KindOf(real) is FileKind.Special)
-            throw new BuildException(Relative(game, file), "is a FIFO, socket or device, not a file; only plain files are read");
+        if (UnixFiles.KindOf(real) is FileKind.Special) throw NotAFile(game, file);
     }
+
+    private static BuildException NotAFile(string game, string file) =>
+        new(Relative(game, file), "is a FIFO, socket or device, not a file; only plain files are read");
 
     /// <summary>Whether <paramref name="path"/> lies below <paramref name="folder"/> (both absolute and resolved).</summary>
     public static bool IsInside(string path, string folder)
@@ -65,8 +125,13 @@ internal static class SourcePaths
             if (c == ':') return "holds ':', which a Windows client cannot store in a file name";
             if (char.IsControl(c)) return $"holds the control character U+{(int)c:X4}";
         }
-        return relative.Split('/').Any(segment => segment.Length > 0 && (segment[0] == ' ' || segment[^1] == ' '))
-            ? "has a name that starts or ends with a space, which downloads and file systems lose"
-            : null;
+        for (int start = 0; start < relative.Length;)
+        {
+            int end = relative.IndexOf('/', start);
+            if (end < 0) end = relative.Length;
+            if (end > start && (relative[start] == ' ' || relative[end - 1] == ' ')) return "has a name that starts or ends with a space, which downloads and file systems lose";
+            start = end + 1;
+        }
+        return null;
     }
 }

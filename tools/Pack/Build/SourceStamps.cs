@@ -1,10 +1,15 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
+using Tools;
 
 namespace Pack;
 
 /// <summary>A source file's size and modification time with the hash its bytes had then.</summary>
 internal sealed record SourceStamp(long size, long modifiedTicks, string? hash = null);
+
+/// <summary>A source file as listed, with its stamp taken then.</summary>
+internal readonly record struct SourceFile(string Path, SourceStamp Stamp);
 
 /// <summary>
 /// The previous build's record of each source file's size, time and hash ("source-stamps.txt" in
@@ -17,46 +22,95 @@ internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> prev
 {
     public const string FileName = "source-stamps.txt";
     private const string Header = "nv-pack source stamps 1";
+    private const long MaxBytes = 512L * 1024 * 1024;
     private static readonly long s_racyTicks = TimeSpan.FromSeconds(2).Ticks;
+    private static readonly System.Buffers.SearchValues<byte> s_lowerHex = System.Buffers.SearchValues.Create("0123456789abcdef"u8);
 
     public static SourceStamps None { get; } = new(new Dictionary<string, SourceStamp>(), 0);
 
-    /// <summary>The record of a previous build output; none when there is no such output or the record is unreadable.</summary>
-    public static SourceStamps Load(string? previousOut)
+    /// <summary>
+    /// The record of a previous build output; none when there is no such output. A record that
+    /// does not read, or lines of it, are ignored with a warning: those files are read again.
+    /// </summary>
+    public static SourceStamps Load(string? previousOut, TextWriter log)
     {
         if (previousOut is null) return None;
         string path = Path.Combine(previousOut, FileName);
         try
         {
-            return File.Exists(path) ? Parse(File.ReadAllLines(path)) : None;
+            if (!File.Exists(path)) return None;
+            // A FIFO would block the build until something wrote to it.
+            if (UnixFiles.KindOf(path) != FileKind.Regular)
+            {
+                log.WriteLine($"Warning: {path} is ignored (not a plain file); every source is read again");
+                return None;
+            }
+            if (new FileInfo(path).Length > MaxBytes)
+            {
+                log.WriteLine($"Warning: {path} is ignored (larger than {MaxBytes / (1024 * 1024)} MiB); every source is read again");
+                return None;
+            }
+            var stamps = Parse(File.ReadAllBytes(path), out int unread);
+            if (stamps is null) log.WriteLine($"Warning: {path} is ignored (it is not a record of source stamps); every source is read again");
+            else if (unread > 0) log.WriteLine($"Warning: {unread} line(s) of {path} do not read; their files are read again");
+            return stamps ?? None;
         }
         catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
         {
+            log.WriteLine($"Warning: {path} cannot be read ({unreadable.Message}); every source is read again");
             return None;
         }
     }
 
-    /// <summary>A header line with the time the record was taken, then "size, ticks, hash, source path" per line, tab-separated.</summary>
-    private static SourceStamps Parse(string[] lines)
+    /// <summary>
+    /// A header line with the time the record was taken, then "size, ticks, hash, source path" per
+    /// line, tab-separated. Read from the bytes, as it is read on every incremental build.
+    /// </summary>
+    private static SourceStamps? Parse(ReadOnlySpan<byte> record, out int unread)
     {
-        if (lines.Length == 0 || lines[0].Split('\t') is not [Header, var taken] || !long.TryParse(taken, CultureInfo.InvariantCulture, out long recorded))
-            return None;
-        var stamps = new Dictionary<string, SourceStamp>(lines.Length, StringComparer.Ordinal);
-        foreach (var line in lines.AsSpan(1))
+        unread = 0;
+        var lines = record.Split((byte)'\n');
+        if (!lines.MoveNext() || HeaderTime(record[lines.Current]) is not { } recorded) return null;
+        var stamps = new Dictionary<string, SourceStamp>(record.Count((byte)'\n'), StringComparer.Ordinal);
+        while (lines.MoveNext())
         {
-            // A line that does not read is left out: its file is read and hashed again.
-            if (line.Split('\t', 4) is [var size, var ticks, var hash, var source]
-                && long.TryParse(size, CultureInfo.InvariantCulture, out long length) && long.TryParse(ticks, CultureInfo.InvariantCulture, out long modified)
-                && hash.Length == 64 && hash.All(char.IsAsciiHexDigitLower))
-                stamps[source] = new SourceStamp(length, modified, hash);
+            var line = record[lines.Current];
+            if (line.IsEmpty) continue;
+            if (Stamp(line) is var (source, stamp)) stamps[source] = stamp;
+            else unread++;
         }
         return new SourceStamps(stamps, recorded);
     }
 
-    public static SourceStamp StampOf(string file)
+    private static long? HeaderTime(ReadOnlySpan<byte> line)
     {
-        var info = new FileInfo(file);
-        return new SourceStamp(info.Length, info.LastWriteTimeUtc.Ticks);
+        var header = Encoding.UTF8.GetBytes(Header + "\t");
+        return line.StartsWith(header) && Utf8Parser.TryParse(line[header.Length..], out long recorded, out int used) && used == line.Length - header.Length ? recorded : null;
+    }
+
+    /// <summary>One line's source path and stamp; null when the line does not read.</summary>
+    private static (string Source, SourceStamp Stamp)? Stamp(ReadOnlySpan<byte> line)
+    {
+        Span<Range> fields = stackalloc Range[4];
+        int count = 0;
+        foreach (var field in line.Split((byte)'\t'))
+        {
+            // The path is the last field and may hold tabs of its own.
+            if (count == 3)
+            {
+                fields[3] = field.Start..;
+                count++;
+                break;
+            }
+            fields[count++] = field;
+        }
+        if (count != 4) return null;
+        var hash = line[fields[2]];
+        if (!Utf8Parser.TryParse(line[fields[0]], out long size, out int sizeUsed) || sizeUsed != line[fields[0]].Length
+            || !Utf8Parser.TryParse(line[fields[1]], out long ticks, out int ticksUsed) || ticksUsed != line[fields[1]].Length
+            || hash.Length != 64 || hash.ContainsAnyExcept(s_lowerHex))
+            return null;
+        return (Encoding.UTF8.GetString(line[fields[3]]), new SourceStamp(size, ticks, Encoding.ASCII.GetString(hash)));
     }
 
     public string? KnownHash(string sourceFile, SourceStamp now) =>

@@ -33,11 +33,8 @@ internal sealed class StagedAsset
     }
 
     /// <summary>A source file staged as it is; <paramref name="stamps"/> may already know its hash.</summary>
-    public static StagedAsset FromFile(string assetPath, string kind, string file, string sourceFile, SourceStamps stamps)
-    {
-        var stamp = SourceStamps.StampOf(file);
-        return new StagedAsset(assetPath, kind, file, sourceFile, stamp, stamps.KnownHash(sourceFile, stamp));
-    }
+    public static StagedAsset FromFile(string assetPath, string kind, SourceFile file, string sourceFile, SourceStamps stamps) =>
+        new(assetPath, kind, file.Path, sourceFile, file.Stamp, stamps.KnownHash(sourceFile, file.Stamp));
 
     public string AssetPath { get; }
     public string Kind { get; }
@@ -50,8 +47,20 @@ internal sealed class StagedAsset
 
     public long Length => _data?.Length ?? _length;
 
+    /// <summary>Whether the bytes are in memory.</summary>
+    public bool HasData => _data is not null;
+
+    /// <summary>Whether the hash is known without reading the source.</summary>
+    public bool HashKnown => _hash is not null;
+
     /// <summary>Lower-case hex SHA-256 of the bytes.</summary>
     public string Hash => _hash ??= BuildCache.HashOf(Data);
+
+    /// <summary>Takes <paramref name="bytes"/> as the source's bytes, without reading it, when they are the bytes its known hash names.</summary>
+    public void TryTake(ReadOnlySpan<byte> bytes)
+    {
+        if (_data is null && _hash is not null && bytes.Length == _length && BuildCache.HashOf(bytes) == _hash) _data = bytes.ToArray();
+    }
 
     // A file that changed since it was stamped would pair new bytes with an old hash.
     private byte[] ReadSource()

@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using Tools;
 
 namespace Pack;
@@ -38,7 +39,7 @@ internal sealed class OutputFolder
     public string PrepareStaging()
     {
         if (!Directory.Exists(FullPath) && Directory.Exists(Aside)) Directory.Move(Aside, FullPath);
-        if (Directory.Exists(Staging)) Directory.Delete(Staging, recursive: true);
+        if (Directory.Exists(Staging)) Delete(Staging);
         Directory.CreateDirectory(Staging);
         File.WriteAllText(Path.Combine(Staging, MarkerFile), MarkerText);
         return Staging;
@@ -48,15 +49,33 @@ internal sealed class OutputFolder
     public void Replace()
     {
         if (!Directory.Exists(FullPath)) Directory.Move(Staging, FullPath);
-        else if (UnixFiles.TryExchange(Staging, FullPath)) Directory.Delete(Staging, recursive: true);
+        else if (UnixFiles.TryExchange(Staging, FullPath)) Delete(Staging);
         else
         {
-            if (Directory.Exists(Aside)) Directory.Delete(Aside, recursive: true);
+            if (Directory.Exists(Aside)) Delete(Aside);
             Directory.Move(FullPath, Aside);
             Directory.Move(Staging, FullPath);
-            Directory.Delete(Aside, recursive: true);
+            Delete(Aside);
         }
     }
+
+    /// <summary>
+    /// Removes a folder of the builder's own, its files spread over the cores. A link inside is
+    /// removed as a link: what it leads to was not made here and is never entered.
+    /// </summary>
+    private static void Delete(string folder)
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
+        var files = new FileSystemEnumerable<string>(folder, (ref FileSystemEntry entry) => entry.ToFullPath(), options)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory || IsLink(ref entry),
+            ShouldRecursePredicate = (ref FileSystemEntry entry) => !IsLink(ref entry),
+        }.ToList();
+        InParallel.For(files.Count, i => File.Delete(files[i]));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static bool IsLink(ref FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) != 0;
 
     private static void CheckReplaceable(string folder)
     {

@@ -36,11 +36,12 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
         WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList));
-        foreach (var bundle in bundles.Prepend(manifest))
-        {
-            WriteBundle(Path.Combine(release, bundle.FullName), bundle);
-            if (IsPackaged(bundle)) WriteBundle(Path.Combine(packaged, bundle.FullName), bundle);
-        }
+        var all = bundles.Prepend(manifest).ToList();
+        foreach (var folder in all.Select(b => Path.GetDirectoryName(Path.Combine(release, b.FullName))!).Distinct()) Directory.CreateDirectory(folder);
+        InParallel.For(all.Count, i => WriteBundle(Path.Combine(release, all[i].FullName), all[i]));
+        var shipped = all.Where(IsPackaged).ToList();
+        foreach (var folder in shipped.Select(b => Path.GetDirectoryName(Path.Combine(packaged, b.FullName))!).Distinct()) Directory.CreateDirectory(folder);
+        InParallel.For(shipped.Count, i => StoredFiles.Place(Path.Combine(release, shipped[i].FullName), Path.Combine(packaged, shipped[i].FullName), s_fixedTime));
         foreach (var (scene, bytes) in scenes) WriteFile(Path.Combine(data, scene), bytes);
         WritePlayerSettings(data);
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
@@ -97,17 +98,27 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), s_fixedTime);
     }
 
-    /// <summary>A bundle built now is written; one re-used from the previous build is placed from its file there.</summary>
+    /// <summary>
+    /// A bundle built now is written; one re-used from the previous build is placed from its file
+    /// there. The packaged tree then takes the release tree's file the same way, so a bundle's bytes
+    /// are written once.
+    /// </summary>
     private static void WriteBundle(string path, BuiltBundle bundle)
     {
-        if (bundle.Bytes is { } bytes) WriteFile(path, bytes);
+        if (bundle.Bytes is { } bytes) WriteInFolder(path, bytes);
         else StoredFiles.Place(bundle.StoredAt!, path, s_fixedTime);
     }
 
     private static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-        File.SetLastWriteTimeUtc(path, s_fixedTime);
+        WriteInFolder(path, bytes);
+    }
+
+    private static void WriteInFolder(string path, byte[] bytes)
+    {
+        using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, preallocationSize: bytes.Length);
+        RandomAccess.Write(file, bytes, 0);
+        File.SetLastWriteTimeUtc(file, s_fixedTime);
     }
 }

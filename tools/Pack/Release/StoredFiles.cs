@@ -9,9 +9,9 @@ namespace Pack;
 /// </summary>
 internal static class StoredFiles
 {
+    /// <summary>Places <paramref name="from"/> at <paramref name="to"/>, whose folder exists.</summary>
     public static void Place(string from, string to, DateTime modified)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         if (!OperatingSystem.IsWindows() && link(from, to) == 0) return;
         File.Copy(from, to, overwrite: true);
         File.SetLastWriteTimeUtc(to, modified);

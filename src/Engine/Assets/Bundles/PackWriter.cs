@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace Engine;
@@ -15,24 +16,32 @@ public static class PackWriter
         }
 
         long tableLength = PackFormat.Magic.Length + 8 + sorted.Sum(c => 4 + Utf8Length(c.Path) + Utf8Length(c.Kind) + 16L);
-        using var stream = new MemoryStream();
-        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        long total = tableLength + sorted.Sum(c => c.Data.LongLength);
+        if (total > Array.MaxLength) throw new ArgumentException($"the contents add up to {total} bytes, more than one pack can hold", nameof(contents));
+        // Sized once: bundles are written by the thousand, and a growing stream copies each several times.
+        var pack = new byte[total];
+        var at = pack.AsSpan();
+        PackFormat.Magic.CopyTo(at);
+        at = at[PackFormat.Magic.Length..];
+        BinaryPrimitives.WriteUInt32LittleEndian(at, PackFormat.Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(at[4..], (uint)sorted.Count);
+        at = at[8..];
+        long offset = tableLength;
+        foreach (var content in sorted)
         {
-            writer.Write(PackFormat.Magic);
-            writer.Write(PackFormat.Version);
-            writer.Write((uint)sorted.Count);
-            long offset = tableLength;
-            foreach (var content in sorted)
-            {
-                WriteText(writer, content.Path);
-                WriteText(writer, content.Kind);
-                writer.Write((ulong)offset);
-                writer.Write((ulong)content.Data.LongLength);
-                offset += content.Data.LongLength;
-            }
-            foreach (var content in sorted) writer.Write(content.Data);
+            at = WriteText(at, content.Path);
+            at = WriteText(at, content.Kind);
+            BinaryPrimitives.WriteUInt64LittleEndian(at, (ulong)offset);
+            BinaryPrimitives.WriteUInt64LittleEndian(at[8..], (ulong)content.Data.LongLength);
+            at = at[16..];
+            offset += content.Data.LongLength;
         }
-        return stream.ToArray();
+        foreach (var content in sorted)
+        {
+            content.Data.CopyTo(at);
+            at = at[content.Data.Length..];
+        }
+        return pack;
     }
 
     private static int Utf8Length(string text)
@@ -42,10 +51,10 @@ public static class PackWriter
         return length;
     }
 
-    private static void WriteText(BinaryWriter writer, string text)
+    private static Span<byte> WriteText(Span<byte> at, string text)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        writer.Write((ushort)bytes.Length);
-        writer.Write(bytes);
+        int length = Encoding.UTF8.GetBytes(text, at[2..]);
+        BinaryPrimitives.WriteUInt16LittleEndian(at, (ushort)length);
+        return at[(2 + length)..];
     }
 }

@@ -9,6 +9,8 @@ namespace Engine.Text;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
+    private const int WarmUpAtlasSize = 128;
+
     private readonly SKFontManager _manager;
     private readonly Dictionary<(string Family, bool Bold, bool Italic), FontFace?> _faces = new();
     private readonly Dictionary<(FontAsset Asset, bool Bold, bool Italic), FontChain> _chains = new();
@@ -25,12 +27,16 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Starts the system font manager on a worker thread: the first family match reads the font
-    /// configuration and cache, which a window opening at the same time need not wait for.
+    /// Starts the system font manager on a worker thread, which a window opening at the same time
+    /// need not wait for: the first family match reads the font configuration and cache, and a
+    /// line laid out once with a throwaway library and atlas loads the shaper and rasterizer and
+    /// does their first-use set-up.
     /// </summary>
     public static Task PrepareSystemFonts() => Task.Run(() =>
     {
-        using var typeface = SKFontManager.Default.MatchFamily(null, SKFontStyle.Normal);
+        using var fonts = new FontLibrary();
+        using var atlas = new GlyphAtlas(WarmUpAtlasSize);
+        new TextLayoutEngine(fonts, atlas).Layout("Ag 1", new TextLayoutSettings { Font = FontAsset.Default(TextLanguage.English) });
     });
 
     /// <summary>Raised once per distinct problem with a message fit for the engine log.</summary>

@@ -41,11 +41,12 @@ public sealed class GlyphAtlasTextures : IDisposable
         var page = texture.Page;
         var (x0, y0, width, height) = page.DirtyRect ?? (0, 0, page.Width, page.Height);
         var coverage = page.Pixels;
+        int rowBytes = page.RowBytes;
         for (int y = y0; y < y0 + height; y++)
         {
-            var row = coverage.Slice(y * page.RowBytes + x0, width);
-            int textureRow = page.Height - 1 - y;
-            for (int x = 0; x < width; x++) texture.Texture.SetPixel(x0 + x, textureRow, new Color32(255, 255, 255, row[x]));
+            var row = coverage.Slice(y * rowBytes + x0, width);
+            var target = texture.Texture.PixelRow(page.Height - 1 - y).Slice(x0, width);
+            for (int x = 0; x < width; x++) target[x] = new Color32(255, 255, 255, row[x]);
         }
         CopiedPixels += (long)width * height;
         page.ClearDirty();
@@ -60,7 +61,7 @@ public sealed class GlyphAtlasTextures : IDisposable
             Page = page;
             Texture = new Texture2D(page.Width, page.Height) { name = $"Glyph atlas {page.Index}" };
             // Transparent white rather than transparent black, so filtering at glyph edges does not darken them.
-            Texture.SetPixels32(Enumerable.Repeat(new Color32(255, 255, 255, 0), page.Width * page.Height).ToArray());
+            Texture.Fill(new Color32(255, 255, 255, 0));
             UploadedVersion = -1;
         }
 

@@ -1,0 +1,41 @@
+using System.Runtime;
+
+namespace Player;
+
+/// <summary>
+/// ReadyToRun cannot hold everything a start compiles (generic instantiations across assemblies,
+/// interop stubs), so the runtime records what this start had to compile and, at the next start,
+/// compiles the same methods on spare cores before the main thread needs them. The profile lives
+/// in the writable directory, one per install, and is rewritten when the player exits.
+/// </summary>
+internal static class StartupJitProfile
+{
+    public const string FileName = "startup.jitprofile";
+    // A start's profile takes tens of kilobytes; the runtime reads a file before it judges it.
+    private const long MostBytes = 4 << 20;
+
+    /// <summary>
+    /// Uses and records the profile in <paramref name="directory"/>, which the caller has made and
+    /// holds; null, or why the profile is not used.
+    /// </summary>
+    public static string? Start(string directory)
+    {
+        string path = Path.Combine(directory, FileName);
+        try
+        {
+            // The runtime writes through whatever entry has the profile's name: a link goes, so that
+            // no other file is overwritten, and so does an entry without data (a pipe would stall the
+            // read) or with far more than a profile holds.
+            var existing = new FileInfo(path);
+            if (existing.LinkTarget is not null || existing is { Exists: true, Length: 0 or > MostBytes }) File.Delete(path);
+            else if (Directory.Exists(path)) return $"{path} is a folder, so this start compiles without the runtime's profile; remove the folder";
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} cannot be replaced, so this start compiles without the runtime's profile: {failure.Message}";
+        }
+        ProfileOptimization.SetProfileRoot(directory);
+        ProfileOptimization.StartProfile(FileName);
+        return null;
+    }
+}
