@@ -83,6 +83,8 @@ public sealed class PreparedBindingTests(ClientObjects objects)
     [InlineData("NV.Utilities.lastTime = 1.5 return NV.Utilities.lastTime")]
     [InlineData("return NV.ResourceManager.PackingRulesPath, NV.Locale.AuthoringLanguage")]
     [InlineData("return detached:ToString()")]
+    // a listed class handed to the host as a type
+    [InlineData("return go:GetComponent(NV.ProgressBar) == bar, tostring(NV.ProgressBar)")]
     // a value type: fields read from the boxed instance
     [InlineData("local p = NV.LocaleTextParam('hi', true) return p.content, p.needTranslate, p:ToString()")]
     public void Prepared_and_general_paths_give_the_same_results(string chunk)

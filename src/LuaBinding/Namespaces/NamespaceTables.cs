@@ -57,7 +57,8 @@ internal sealed class NamespaceTables
         state.PushCFunction(_installPrepared);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
         _env.Guards.PushModule();
-        _env.CallProtected(baseTop, 7);
+        _env.Push(state, new object());
+        _env.CallProtected(baseTop, 8);
         state.SetTop(baseTop);
     }
 

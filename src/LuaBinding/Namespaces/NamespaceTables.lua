@@ -1,4 +1,4 @@
-local roots, classify, makeFastMethod, genericMethod, installPrepared, classMeta, guards = ...
+local roots, classify, makeFastMethod, genericMethod, installPrepared, classMeta, guards, sampleObject = ...
 local fast, guard = guards.fast, guards.guard
 
 -- Class proxies with the members already looked up: a fast function, a function for a group
@@ -47,11 +47,21 @@ local function lookUpGeneral(members, general, class, name)
     return method
 end
 
+-- The interpreter tells its own userdata by a light userdata key in their metatables, and class
+-- proxies by their shared metatable; a copy of that one carries the key, so that the class is
+-- still read back as a class.
+local objectTag, objectTagValue
+for key, value in pairs(debug.getmetatable(sampleObject)) do
+    if type(key) == "userdata" then
+        objectTag, objectTagValue = key, value
+    end
+end
+
 -- A class with a prepared table gets a metatable of its own: the shared one with the prepared
 -- index functions in front of the general ones.
 local function remember(class, full)
     known[class] = { name = full, members = {} }
-    local meta = {}
+    local meta = { [objectTag] = objectTagValue }
     for key, value in pairs(classMeta) do
         meta[key] = value
     end
