@@ -36,6 +36,7 @@ public sealed class PreparedBindingTests(ClientObjects objects)
     [InlineData("return NV.Utilities.NormalizeResPath(nil)")]
     [InlineData("return NV.Utilities.IsNull(flip), NV.Utilities.IsNull(nil), NV.Utilities.IsNull(detached)")]
     [InlineData("return NV.Utilities.IsNull(5)")]
+    [InlineData("return NV.Utilities.IsNull(io.stdout), NV.Utilities.IsNull(NV.ProgressBar)")]
     [InlineData("return NV.Utilities.IsNull(flip, 1)")]
     [InlineData("return NV.HashKey.UintToString(12345)")]
     [InlineData("return NV.HashKey.UintToString(-1)")]
@@ -55,6 +56,7 @@ public sealed class PreparedBindingTests(ClientObjects objects)
     [InlineData("return locale:GetText(nil)")]
     [InlineData("return locale:GetText(7)")]
     [InlineData("return locale.GetText(7, 'x')")]
+    [InlineData("return locale.GetText(io.stdout, 'x')")]
     [InlineData("return bar:SetVerticesDirty()")]
     // properties and fields, set then read, with conversions and refusals
     [InlineData("bar.fillAmount = 0.25 return bar.fillAmount")]
