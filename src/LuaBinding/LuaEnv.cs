@@ -4,6 +4,7 @@ using LuaBinding.FastCalls;
 using LuaBinding.Guards;
 using LuaBinding.Methods;
 using LuaBinding.Namespaces;
+using LuaBinding.Prepared;
 using LuaBinding.Values;
 
 namespace LuaBinding;
@@ -28,10 +29,16 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private readonly FastMethods _fastMethods;
     private readonly ObjectIndex _objectIndex;
     private readonly NamespaceTables _namespaces;
+    private readonly PreparedContext _preparedContext;
+    private readonly PreparedTables _preparedTables;
     private bool _disposed;
 
     /// <param name="startupChunk">Lua text run right after creation, before any other chunk.</param>
-    public LuaEnv(string? startupChunk = null)
+    /// <param name="preparedBindings">
+    /// Whether classes with prepared member tables use them; without, they take the general path like
+    /// every other class (which is how the two are compared).
+    /// </param>
+    public LuaEnv(string? startupChunk = null, bool preparedBindings = true)
     {
         _interpreter = new NLua.Lua();
         var state = _interpreter.State;
@@ -49,9 +56,11 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         LoadTextOnly();
         _methodGroups = new MethodGroups(this);
         _fastMethods = new FastMethods(this);
-        _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods);
+        _preparedContext = new PreparedContext(state, _hostObjects, _failures, _guards);
+        _preparedTables = new PreparedTables(_preparedContext, preparedBindings);
+        _objectIndex = new ObjectIndex(this, _methodGroups, _fastMethods, _preparedTables);
         _objectIndex.Install();
-        _namespaces = new NamespaceTables(this, _methodGroups, _fastMethods);
+        _namespaces = new NamespaceTables(this, _methodGroups, _fastMethods, _preparedTables);
         _namespaces.Install();
         _interpreter.State.PushGlobalTable();
         Globals = ReferenceTable(-1);
@@ -119,6 +128,9 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
 
     internal GuardScript Guards => _guards;
 
+    /// <summary>Whether members of <paramref name="type"/> are served from a prepared table in this environment.</summary>
+    public bool HasPreparedBindings(Type type) => _preparedTables.Has(type);
+
     private void GuardInterpreter()
     {
         var state = _interpreter.State;
@@ -137,6 +149,7 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
             return;
         _disposed = true;
         _interpreter.Dispose();
+        _preparedContext.Dispose();
         if (ReferenceEquals(_shared, this))
             _shared = null;
     }

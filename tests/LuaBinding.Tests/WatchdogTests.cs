@@ -2,6 +2,11 @@ using Xunit;
 
 namespace LuaBinding.Tests;
 
+// The busy loops count processor time of the whole process, which other tests running alongside would speed up.
+[CollectionDefinition(nameof(WatchdogTests), DisableParallelization = true)]
+public sealed class WatchdogCollection;
+
+[Collection(nameof(WatchdogTests))]
 public sealed class WatchdogTests : IDisposable
 {
     private const string Busy = "local start = os.clock() while os.clock() - start < 1 do end return 'done'";

@@ -2,7 +2,7 @@
 -- runtime does not survive. A failing C function returns the marker and a message instead, and
 -- the functions made here raise the error from Lua, at the level of the script that called.
 local marker, expired, capture = ...
-local assert, error, rawget, rawset, pairs, type, pcall, tostring = assert, error, rawget, rawset, pairs, type, pcall, tostring
+local assert, error, rawget, rawset, pairs, type, pcall, tostring, select = assert, error, rawget, rawset, pairs, type, pcall, tostring, select
 local pack, unpack, concat, format, load = table.pack, table.unpack, table.concat, string.format, load
 local sethook, gethook, getinfo, traceback = debug.sethook, debug.gethook, debug.getinfo, debug.traceback
 
@@ -61,6 +61,34 @@ function M.fast(fast, general, results, arity)
         if all[2] == nil then return general(...) end
         error(all[2], 2)
     end
+end
+
+-- Prepared members are C functions that Lua calls directly, with no Lua guard around them, and so
+-- they cannot return a marker for Lua to raise. They hand their error here instead, and a one-shot
+-- return hook raises it as the C function returns, from inside whatever called it (a script, or
+-- pcall), once the host frames are gone; the level counts from the hook, so that 3 is that caller.
+-- The hook that was set before is put back first. The first error of a thread wins until raised.
+local running, getupvalue = coroutine.running, debug.getupvalue
+local pendingErrors = setmetatable({}, { __mode = "k" })
+
+local function raiseOnReturn()
+    local thread = running()
+    local pending = pendingErrors[thread]
+    if not pending then return end
+    local returning = getinfo(2, "f").func
+    if select(2, getupvalue(returning, 1)) ~= pending.owner then return end
+    pendingErrors[thread] = nil
+    sethook(pending.hook, pending.mask, pending.count)
+    error(pending.error, pending.level)
+end
+
+--- owner: the first upvalue of the C function whose return raises the error.
+function M.raiseLater(e, level, owner)
+    local thread = running()
+    if pendingErrors[thread] then return end
+    local hook, mask, count = gethook()
+    pendingErrors[thread] = { error = e, level = level, owner = owner, hook = hook, mask = mask, count = count }
+    return sethook(raiseOnReturn, "r")
 end
 
 local function messageHandler(e)

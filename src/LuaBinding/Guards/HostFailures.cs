@@ -32,10 +32,18 @@ internal sealed class HostFailures
     /// <summary>Returns (marker, the exception's message) from a C function and keeps the exception.</summary>
     public int Fail(KeraLua.Lua state, Exception exception)
     {
+        PushMarker(state);
+        PushMessage(state, exception);
+        return 2;
+    }
+
+    /// <summary>Pushes the exception's message alone and keeps the exception.</summary>
+    public void PushMessage(KeraLua.Lua state, Exception exception)
+    {
         var cause = exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
         string message = cause.Message.Length > 0 ? cause.Message : cause.GetType().FullName!;
         _lastException = (message, cause);
-        return Fail(state, message);
+        state.PushString(message);
     }
 
     /// <summary>Returns the marker alone: the guard hands the call to the general path.</summary>

@@ -1,6 +1,7 @@
 using KeraLua;
 using LuaBinding.FastCalls;
 using LuaBinding.Methods;
+using LuaBinding.Prepared;
 
 namespace LuaBinding.Namespaces;
 
@@ -20,16 +21,20 @@ internal sealed class NamespaceTables
     private readonly HostTypeIndex _hostTypes = new(Roots);
     private readonly FastMethods _fastMethods;
     private readonly MethodGroups _methodGroups;
+    private readonly PreparedTables _preparedTables;
     private readonly KeraLua.LuaFunction _classify;
     private readonly KeraLua.LuaFunction _makeFastMethod;
+    private readonly KeraLua.LuaFunction _installPrepared;
 
-    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods)
+    public NamespaceTables(LuaEnv env, MethodGroups methodGroups, FastMethods fastMethods, PreparedTables preparedTables)
     {
         _env = env;
         _methodGroups = methodGroups;
         _fastMethods = fastMethods;
+        _preparedTables = preparedTables;
         _classify = Classify;
         _makeFastMethod = MakeFastMethod;
+        _installPrepared = InstallPrepared;
     }
 
     /// <summary>Indexes the host types of the assemblies loaded so far, ahead of the first lookup.</summary>
@@ -49,9 +54,11 @@ internal sealed class NamespaceTables
         state.PushCFunction(_classify);
         state.PushCFunction(_makeFastMethod);
         state.PushCFunction(_methodGroups.Lookup);
+        state.PushCFunction(_installPrepared);
         state.GetField((int)LuaRegistry.Index, ClassMetatable);
         _env.Guards.PushModule();
-        _env.CallProtected(baseTop, 6);
+        _env.Push(state, new object());
+        _env.CallProtected(baseTop, 8);
         state.SetTop(baseTop);
     }
 
@@ -80,6 +87,25 @@ internal sealed class NamespaceTables
             return 0;
         _fastMethods.PushStatic(state, type, state.ToString(2, false));
         return 3;
+    }
+
+    /// <summary>(metatable, general index, general new index, general member look-up, class full name) → whether the metatable got the class's prepared index functions.</summary>
+    private int InstallPrepared(IntPtr statePointer)
+    {
+        var state = KeraLua.Lua.FromIntPtr(statePointer);
+        bool installed;
+        try
+        {
+            installed = _hostTypes.FindType(state.ToString(5, false)) is { } type && _preparedTables.InstallStatic(state, type);
+        }
+        catch (Exception)
+        {
+            // asked from inside native frames: a table that cannot be read leaves the class on the general path
+            installed = false;
+        }
+        state.SetTop(0);
+        state.PushBoolean(installed);
+        return 1;
     }
 
     /// <summary>The class named by argument 1 when its member named by argument 2 takes the fast path.</summary>

@@ -1,4 +1,4 @@
-local roots, classify, makeFastMethod, genericMethod, classMeta, guards = ...
+local roots, classify, makeFastMethod, genericMethod, installPrepared, classMeta, guards, sampleObject = ...
 local fast, guard = guards.fast, guards.guard
 
 -- Class proxies with the members already looked up: a fast function, a function for a group
@@ -18,7 +18,7 @@ local function lookUp(class, entry, name)
     return generic and guard(generic) or false
 end
 
-classMeta.__index = function(class, name)
+local function classIndex(class, name)
     if type(name) ~= "string" then
         return generalIndex(class, name)
     end
@@ -37,9 +37,37 @@ classMeta.__index = function(class, name)
     end
     return generalIndex(class, name)
 end
+classMeta.__index = classIndex
 
+-- A prepared method hands the calls it cannot take to the member the general path gives.
+local function lookUpGeneral(members, general, class, name)
+    local method = members[name][1]
+    debug.setupvalue(method, 3, (general(class, name)))
+    members[name] = method
+    return method
+end
+
+-- The interpreter tells its own userdata by a light userdata key in their metatables, and class
+-- proxies by their shared metatable; a copy of that one carries the key, so that the class is
+-- still read back as a class.
+local objectTag, objectTagValue
+for key, value in pairs(debug.getmetatable(sampleObject)) do
+    if type(key) == "userdata" then
+        objectTag, objectTagValue = key, value
+    end
+end
+
+-- A class with a prepared table gets a metatable of its own: the shared one with the prepared
+-- index functions in front of the general ones.
 local function remember(class, full)
     known[class] = { name = full, members = {} }
+    local meta = { [objectTag] = objectTagValue }
+    for key, value in pairs(classMeta) do
+        meta[key] = value
+    end
+    if installPrepared(meta, classIndex, classMeta.__newindex, lookUpGeneral, full) then
+        debug.setmetatable(class, meta)
+    end
 end
 
 local function namespace(path, exists)
