@@ -140,6 +140,18 @@ public sealed class PreparedBindingTests(ClientObjects objects)
         Assert.Equal("2.00 KB", env.DoString("return NV.Utilities.GetFileSize(2048)", "chunk")[0]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_getter_that_throws_raises_on_either_path(bool preparedBindings)
+    {
+        using var env = objects.NewEnv(preparedBindings);
+
+        var results = env.DoString("local ok, message = pcall(function() return detached.gameObject end) return ok, message", "chunk");
+
+        Assert.Equal([false, "[string \"chunk\"]:1: UIFlippable is not attached to a scene object"], results);
+    }
+
     [Fact]
     public void The_build_prepares_every_listed_class_and_no_other()
     {

@@ -8,18 +8,29 @@ local sethook, gethook, getinfo, traceback = debug.sethook, debug.gethook, debug
 
 local M = {}
 
-local function check(first, ...)
-    if first == marker then
-        error((...), 2)
+-- Levels count from the checking function, which the guard tail-calls: 2 is the guard's caller.
+local function checker(level)
+    return function(first, ...)
+        if first == marker then
+            error((...), level)
+        end
+        return first, ...
     end
-    return first, ...
 end
 
-function M.guard(f)
-    return function(...)
-        return check(f(...))
+local function guardWith(check)
+    return function(f)
+        return function(...)
+            return check(f(...))
+        end
     end
 end
+
+M.guard = guardWith(checker(2))
+
+-- The interpreter's index function reads members for the script that indexed the object, so its
+-- errors name that script's line, one level further out than a direct call's.
+local guardIndexed = guardWith(checker(3))
 
 -- Fast host methods report "not mine" with the marker alone, and the call goes to the general path.
 -- A method with one overload gets a guard of fixed arity, the cheapest Lua call there is; like any
@@ -164,7 +175,7 @@ function M.guardInterpreter(registry, luanet, guards)
     for key, f in pairs(guards.luanet) do luanet[key] = M.guard(f) end
     local name, indexEnv = debug.getupvalue(registry.luaNet_indexfunction, 1)
     assert(name == "_ENV", "the interpreter's index function has changed shape")
-    indexEnv.get_object_member = luanet.get_object_member
+    indexEnv.get_object_member = guardIndexed(guards.luanet.get_object_member)
     M.watchTypes(registry, registry.luaNet_class.__gc, guards.types)
 end
 

@@ -93,6 +93,7 @@ internal sealed class InterpreterGuards
     {
         var main = _hostObjects.MainState;
         int mainTop = main.GetTop();
+        int argumentTop = state.GetTop();
         int results;
         try
         {
@@ -104,7 +105,8 @@ internal sealed class InterpreterGuards
         }
         // The interpreter leaves an exception from a method call on the main thread's stack, even when
         // a coroutine made the call.
-        var error = ErrorOnTop(state) ?? (state.Handle != main.Handle ? StrayError(main, mainTop) : null);
+        var error = ErrorOnTop(state) ?? ErrorBelowResults(state, argumentTop)
+            ?? (state.Handle != main.Handle ? StrayError(main, mainTop) : null);
         if (error == null)
             return results;
         return error is { IsNetException: true, InnerException: { } cause }
@@ -114,6 +116,17 @@ internal sealed class InterpreterGuards
 
     private NLua.Exceptions.LuaScriptException? ErrorOnTop(KeraLua.Lua state) =>
         state.Type(-1) == LuaType.UserData ? _hostObjects.Read(state, -1) as NLua.Exceptions.LuaScriptException : null;
+
+    // A property getter that throws leaves its exception under the nil it then returns as the value.
+    private NLua.Exceptions.LuaScriptException? ErrorBelowResults(KeraLua.Lua state, int argumentTop)
+    {
+        for (int i = argumentTop + 1; i < state.GetTop(); i++)
+        {
+            if (state.Type(i) == LuaType.UserData && _hostObjects.Read(state, i) is NLua.Exceptions.LuaScriptException error)
+                return error;
+        }
+        return null;
+    }
 
     private NLua.Exceptions.LuaScriptException? StrayError(KeraLua.Lua main, int top)
     {
