@@ -45,6 +45,7 @@ if [ "$offline" -eq 0 ]; then
   echo "Update server: $NV_SERVER_URL (log: build/update-server.log)"
 fi
 scripts/pack-sample.sh "$root_url" "$releases"
+scripts/startup-profile.sh build/player build/sample/data
 
 runner=()
 if [ -z "${DISPLAY:-}" ]; then

@@ -15,6 +15,9 @@ publish bench/ColdStart.Bare/ColdStart.Bare.csproj "$out/bare"
 dotnet build bench/ColdStart.Bench/ColdStart.Bench.csproj -c Release --verbosity quiet -nologo
 dotnet build tools/Pack/Pack.csproj --no-restore --verbosity quiet -nologo
 dotnet tools/Pack/bin/Debug/net10.0/nv-pack.dll build --game game --version 1.0.0 --out "$out/sample" >/dev/null
+scripts/startup-profile.sh "$out/player" "$out/sample/data"
+# The compiler servers the builds leave behind would compete with the timed starts.
+dotnet build-server shutdown >/dev/null 2>&1 || true
 
 size=489x870
 runner=()

@@ -50,7 +50,7 @@ internal sealed class PlayerHost
             Console.Error.WriteLine($"ERROR {refusal}");
             return ExitBadSetup;
         }
-        string? profileProblem = StartupJitProfile.Start(saveDirectory);
+        string? profileProblem = StartupJitProfile.Start(saveDirectory, out string? shippedProfile);
 
         using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
         _timings.Mark("window");
@@ -71,6 +71,7 @@ internal sealed class PlayerHost
 
         var entry = new ScriptEntryCheck(runtime.Log);
         if (profileProblem is not null) runtime.Log.Warning(profileProblem);
+        if (shippedProfile is not null) runtime.Log.Info($"[Player] This first start compiles ahead with the startup profile shipped at {shippedProfile}");
         runtime.Screen.SetSafeArea(_options.SafeArea);
         if (_options.SdkSimulatorFailures is { } failing) NV.SdkSimulator.Register(runtime.PlatformClasses, failing);
         runtime.Assets = new LooseFileAssets(_options.DataPath);

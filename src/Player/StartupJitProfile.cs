@@ -6,7 +6,8 @@ namespace Player;
 /// ReadyToRun cannot hold everything a start compiles (generic instantiations across assemblies,
 /// interop stubs), so the runtime records what this start had to compile and, at the next start,
 /// compiles the same methods on spare cores before the main thread needs them. The profile lives
-/// in the writable directory, one per install, and is rewritten when the player exits.
+/// in the writable directory, one per install, and is rewritten when the player exits. An install
+/// may ship one beside the player, recorded when it was built, for its first start.
 /// </summary>
 internal static class StartupJitProfile
 {
@@ -16,10 +17,12 @@ internal static class StartupJitProfile
 
     /// <summary>
     /// Uses and records the profile in <paramref name="directory"/>, which the caller has made and
-    /// holds; null, or why the profile is not used.
+    /// holds; null, or why the profile is not used. <paramref name="shipped"/> is the install's
+    /// profile when this start took it, having none of its own.
     /// </summary>
-    public static string? Start(string directory)
+    public static string? Start(string directory, out string? shipped)
     {
+        shipped = null;
         string path = Path.Combine(directory, FileName);
         try
         {
@@ -29,6 +32,7 @@ internal static class StartupJitProfile
             var existing = new FileInfo(path);
             if (existing.LinkTarget is not null || existing is { Exists: true, Length: 0 or > MostBytes }) File.Delete(path);
             else if (Directory.Exists(path)) return $"{path} is a folder, so this start compiles without the runtime's profile; remove the folder";
+            if (!File.Exists(path)) shipped = TakeShipped(path);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -37,5 +41,23 @@ internal static class StartupJitProfile
         ProfileOptimization.SetProfileRoot(directory);
         ProfileOptimization.StartProfile(FileName);
         return null;
+    }
+
+    /// <summary>Copies the install's profile to <paramref name="path"/>, when it ships a plain one of a profile's size; the path copied, or null.</summary>
+    /// <exception cref="IOException">The copy cannot be made whole; nothing of it is left.</exception>
+    private static string? TakeShipped(string path)
+    {
+        var shipped = new FileInfo(Path.Combine(AppContext.BaseDirectory, FileName));
+        if (shipped is not { Exists: true, LinkTarget: null, Length: > 0 and <= MostBytes }) return null;
+        try
+        {
+            shipped.CopyTo(path);
+            return shipped.FullName;
+        }
+        catch (IOException)
+        {
+            File.Delete(path);
+            throw;
+        }
     }
 }
