@@ -83,6 +83,7 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         {
             var env = new LuaEnv(SharedStartupChunk);
             env._namespaces.IndexHostTypes();
+            env._fastMethods.WarmUp();
             return env;
         });
     }

@@ -113,6 +113,13 @@ internal sealed class FastMethods(LuaEnv env)
         && method.GetParameters().All(p => !p.ParameterType.IsByRef && !p.IsOptional && FastValues.Supports(p.ParameterType))
         && FastValues.CanReturn(method.ReturnType);
 
+    /// <summary>
+    /// Compiles one call of the kind made here and drops it: the expression compiler's own first use
+    /// costs about ten milliseconds, which a worker preparing the environment can pay instead of the
+    /// script's first frame.
+    /// </summary>
+    public void WarmUp() => Compile(typeof(Math).GetMethod(nameof(Math.Abs), [typeof(int)])!);
+
     private FastOverload Compile(MethodInfo method)
     {
         var state = Expression.Parameter(typeof(KeraLua.Lua), "state");
