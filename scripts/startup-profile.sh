@@ -14,5 +14,13 @@ runner=()
 save=$(mktemp -d)
 trap 'rm -rf "$save"' EXIT
 rm -f "$shipped"
-"${runner[@]}" "$player_dir/nv-player" --data "$data" --save "$save" --scene Main --wait-for Home >/dev/null
-cp "$save/startup.jitprofile" "$shipped"
+# Without a profile the player still runs, only its first start is slower: a failed recording
+# warns and leaves none. The frame limit ends a start that never shows the home screen.
+if "${runner[@]}" "$player_dir/nv-player" --data "$data" --save "$save" --scene Main --wait-for Home --frames 1800 >"$save.log" 2>&1 \
+  && [ -s "$save/startup.jitprofile" ]; then
+  cp "$save/startup.jitprofile" "$shipped"
+else
+  echo "warning: no startup profile was recorded for $player_dir (an install's first start compiles without one); the player's output:" >&2
+  tail -n 20 "$save.log" >&2
+fi
+rm -f "$save.log"
