@@ -7,14 +7,7 @@ internal sealed class BenchWorld : IDisposable
 
     public BenchWorld(params string[] scenes)
     {
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _directory,
-            PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings { scenes = scenes },
-            Clock = new VirtualClock(),
-            Console = TextWriter.Null,
-        });
+        Runtime = new Runtime(RuntimeOptions.InFolder(_directory, TextWriter.Null) with { Settings = new PlayerSettings { scenes = scenes } });
     }
 
     public Runtime Runtime { get; }

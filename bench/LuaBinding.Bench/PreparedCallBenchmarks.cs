@@ -48,14 +48,7 @@ public class PreparedCallBenchmarks
     public void Setup()
     {
         _directory = Directory.CreateTempSubdirectory("nv-bench-").FullName;
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _directory,
-            PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings(),
-            Clock = new VirtualClock(),
-            Console = TextWriter.Null,
-        });
+        _runtime = new Runtime(RuntimeOptions.InFolder(_directory, TextWriter.Null));
         var go = new GameObject("bench");
         var objects = new Dictionary<string, object>
         {

@@ -15,14 +15,7 @@ public class ConsoleFrameBenchmarks
 
     private void Start(bool console, bool open, bool logPage = false)
     {
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _directory,
-            PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings(),
-            Clock = new VirtualClock(),
-            Console = TextWriter.Null,
-        });
+        _runtime = new Runtime(RuntimeOptions.InFolder(_directory, TextWriter.Null));
         if (console)
         {
             var installed = DebugConsole.Install(open);

@@ -22,4 +22,18 @@ public sealed record RuntimeOptions
     public UI.DialogAnswer DialogAnswer { get; init; }
     public int ScreenWidth { get; init; } = 750;
     public int ScreenHeight { get; init; } = 1334;
+
+    /// <summary>
+    /// A runtime without a window that keeps everything in <paramref name="directory"/> (its data
+    /// there, its writable data in "save" below it), with default settings and a clock that moves
+    /// only frame by frame: how the tools, tests and benchmarks run the engine.
+    /// </summary>
+    public static RuntimeOptions InFolder(string directory, TextWriter console) => new()
+    {
+        DataPath = directory,
+        PersistentDataPath = Path.Combine(directory, "save"),
+        Settings = new PlayerSettings(),
+        Clock = new VirtualClock(),
+        Console = console,
+    };
 }

@@ -50,14 +50,7 @@ internal sealed class ReadingRuntime : IDisposable
     public ReadingRuntime()
     {
         Console = new StringWriter();
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _root,
-            PersistentDataPath = Path.Combine(_root, "save"),
-            Settings = new PlayerSettings(),
-            Clock = new VirtualClock(),
-            Console = Console,
-        });
+        Runtime = new Runtime(RuntimeOptions.InFolder(_root, Console));
     }
 
     public Runtime Runtime { get; }

@@ -15,14 +15,7 @@ public sealed class ClientObjects : IDisposable
 
     public ClientObjects()
     {
-        _runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _directory,
-            PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings(),
-            Clock = new VirtualClock(),
-            Console = TextWriter.Null,
-        });
+        _runtime = new Runtime(RuntimeOptions.InFolder(_directory, TextWriter.Null));
         var go = new GameObject("prepared");
         _globals = new Dictionary<string, object>
         {

@@ -23,14 +23,7 @@ internal sealed class HeadlessRuntime : IDisposable
         }
         _owned = true;
         _directory = Directory.CreateTempSubdirectory("nv-pack-").FullName;
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            DataPath = _directory,
-            PersistentDataPath = Path.Combine(_directory, "save"),
-            Settings = new PlayerSettings(),
-            Clock = new VirtualClock(),
-            Console = log,
-        });
+        Runtime = new Runtime(RuntimeOptions.InFolder(_directory, log));
     }
 
     public Runtime Runtime { get; }
