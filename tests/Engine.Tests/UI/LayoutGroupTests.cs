@@ -128,16 +128,16 @@ public sealed class LayoutGroupTests
     }
 
     [Theory]
-    [InlineData(AspectRatioFitter.AspectMode.FitInParent, 0, 50, 400, 200)]
-    [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, -100, 0, 600, 300)]
-    [InlineData(AspectRatioFitter.AspectMode.WidthControlsHeight, 50, 75, 300, 150)]
-    public void An_aspect_ratio_fitter_keeps_two_to_one(AspectRatioFitter.AspectMode mode, float left, float top, float width, float height)
+    [InlineData(ProportionFitter.FitMode.FitInParent, 0, 50, 400, 200)]
+    [InlineData(ProportionFitter.FitMode.EnvelopeParent, -100, 0, 600, 300)]
+    [InlineData(ProportionFitter.FitMode.WidthControlsHeight, 50, 75, 300, 150)]
+    public void A_proportion_fitter_keeps_two_to_one(ProportionFitter.FitMode mode, float left, float top, float width, float height)
     {
         using var ui = new UiFixture();
         var parent = ui.Add<Image>("Parent", Vector2.zero, new Vector2(400, 300));
         var child = ui.Add<Image>("Picture", Vector2.zero, new Vector2(300, 300), parent.transform);
-        var fitter = child.gameObject.AddComponent<AspectRatioFitter>();
-        (fitter.aspectMode, fitter.aspectRatio) = (mode, 2);
+        var fitter = child.gameObject.AddComponent<ProportionFitter>();
+        (fitter.fitMode, fitter.widthToHeight) = (mode, 2);
         ui.World.Step();
         Assert.Equal(new[] { left, top, width, height }, FromTopLeft(child.rectTransform, parent.rectTransform));
     }
