@@ -29,10 +29,10 @@ public sealed class BgSetting : Behaviour
         rect ??= transform as RectTransform;
         if (defaultWidth == 0 || defaultHeight == 0 || Screen.width == 0 || Screen.height == 0) return;
         DefaultAspectRatio = (float)defaultWidth / defaultHeight;
-        float screenAspect = (float)Screen.width / Screen.height;
-        float r = MathF.Round(screenAspect * 100, MidpointRounding.ToEven);
+        float screenRatio = (float)Screen.width / Screen.height;
+        float r = MathF.Round(screenRatio * 100, MidpointRounding.ToEven);
         if (Screen.width > Screen.height)
-            trans.localScale = Vector3.one * (Screen.width / (float)defaultWidth + (float)defaultHeight / defaultWidth / screenAspect);
+            trans.localScale = Vector3.one * (Screen.width / (float)defaultWidth + (float)defaultHeight / defaultWidth / screenRatio);
         else if (r / 100 <= WidePortrait)
             trans.localScale = Vector3.one;
     }

@@ -12,7 +12,7 @@ public sealed class CanvasHelper : Behaviour
 {
     private const string SafeAreaName = "SafeArea";
     // The tallest safe area the design is laid out for, as height over width.
-    private const float TallestAspect = 2.1653333f;
+    private const float TallestRatio = 2.1653333f;
 
     public static Action? onOrientationChange;
     public static Action? onResolutionChange;
@@ -46,7 +46,7 @@ public sealed class CanvasHelper : Behaviour
         var area = OnScreen(Screen.safeArea);
         var anchorMin = area.min;
         var anchorMax = area.min + area.size;
-        float excess = area.height - area.width * TallestAspect;
+        float excess = area.height - area.width * TallestRatio;
         if (excess > 0)
         {
             anchorMin.y += excess / 2;
