@@ -86,7 +86,7 @@ public sealed class VisualHelperTests : IDisposable
         Assert.False(drag.isDrag);
     }
 
-    private (Camera Camera, DragCamera Drag) TiltedCamera()
+    private (Camera Camera, DragCamera Drag) DepthCamera()
     {
         var go = new GameObject("Camera");
         go.transform.position = new Vector3(10, 0, -10);
@@ -98,7 +98,7 @@ public sealed class VisualHelperTests : IDisposable
     [Fact]
     public void The_camera_keeps_its_bounds_and_zoom_limits_and_slides_on_after_a_swipe()
     {
-        var (camera, drag) = TiltedCamera();
+        var (camera, drag) = DepthCamera();
         var input = _world.Runtime.Input;
         input.Scroll(1000);
         _world.Runtime.Step();
@@ -138,7 +138,7 @@ public sealed class VisualHelperTests : IDisposable
     [Fact]
     public void Two_fingers_pinching_apart_zoom_in()
     {
-        var (camera, _) = TiltedCamera();
+        var (camera, _) = DepthCamera();
         var input = _world.Runtime.Input;
         input.SetTouches(new Touch(0, new Vector2(300, 600), TouchPhase.Began), new Touch(1, new Vector2(400, 600), TouchPhase.Began));
         _world.Runtime.Step();
