@@ -39,6 +39,7 @@ public sealed class IncrementalBuildTests : IDisposable
     [InlineData("resized")]
     [InlineData("escaping")]
     [InlineData("linked")]
+    [InlineData("damaged")]
     public void A_previous_bundle_that_is_not_what_the_cache_says_is_built_again(string fault)
     {
         _game.Build("first");
@@ -50,6 +51,11 @@ public sealed class IncrementalBuildTests : IDisposable
         {
             case "missing": File.Delete(stored); break;
             case "resized": File.AppendAllText(stored, "x"); break;
+            case "damaged":
+                var bytes = File.ReadAllBytes(stored);
+                bytes[bytes.Length / 2] ^= 0xFF;
+                File.WriteAllBytes(stored, bytes);
+                break;
             case "escaping": scripts["fullName"] = "../../../game/scripts_" + (string)scripts["hash"]! + ".pack"; break;
             case "linked":
                 string elsewhere = _game.OutputFor("elsewhere");

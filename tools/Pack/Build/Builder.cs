@@ -201,7 +201,11 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private BuiltBundle? Reuse(BuildCache previous, string bundle, string fingerprint) =>
         Previous(previous, bundle) is { } old && previous.BundleOf(bundle)!.fingerprint == fingerprint ? old : null;
 
-    /// <summary>The previous build's file of the bundle, when it lies in that build's release tree as a plain file at the name and size recorded.</summary>
+    /// <summary>
+    /// The previous build's file of the bundle, when it lies in that build's release tree as a plain
+    /// file at the name and size recorded, with the time the builder gave it: a file written since
+    /// (damaged, edited, half copied) is built again rather than shipped unread.
+    /// </summary>
     private BuiltBundle? Previous(BuildCache previous, string bundle)
     {
         if (options.Previous is null || previous.BundleOf(bundle) is not { hash: { } hash } old) return null;
@@ -217,7 +221,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         }
         // The builder writes files and hard links only; a link there was put by someone else.
         var facts = UnixFiles.FactsOf(file, followLinks: false);
-        return facts.Kind == FileKind.Regular && facts.Size == old.size ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
+        bool asWritten = facts.Kind == FileKind.Regular && facts.Size == old.size && facts.ModifiedTicks == ReleaseLayout.WrittenTime.Ticks;
+        return asWritten ? new BuiltBundle(bundle, old.fullName, hash, old.size, old.secured, null, file) : null;
     }
 
     private static AssetBundleManifest Manifest(List<BuiltBundle> built, BundlePlan plan)

@@ -15,7 +15,11 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
 {
     public const string DataFolder = "data";
     public const string ReleaseFolder = "release";
-    private static readonly DateTime s_fixedTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    /// <summary>
+    /// The modification time of every file the builder writes, so that two builds of the same
+    /// sources give the same trees; a bundle whose file no longer has it was written by something else.
+    /// </summary>
+    public static readonly DateTime WrittenTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public string DataTree => Path.Combine(output.FullPath, DataFolder);
     public string ReleaseTree => ReleaseTreeOf(output.FullPath, options.Platform);
@@ -41,7 +45,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         InParallel.For(all.Count, i => WriteBundle(Path.Combine(release, all[i].FullName), all[i]));
         var shipped = all.Where(IsPackaged).ToList();
         foreach (var folder in shipped.Select(b => Path.GetDirectoryName(Path.Combine(packaged, b.FullName))!).Distinct()) Directory.CreateDirectory(folder);
-        InParallel.For(shipped.Count, i => StoredFiles.Place(Path.Combine(release, shipped[i].FullName), Path.Combine(packaged, shipped[i].FullName), s_fixedTime));
+        InParallel.For(shipped.Count, i => StoredFiles.Place(Path.Combine(release, shipped[i].FullName), Path.Combine(packaged, shipped[i].FullName), WrittenTime));
         foreach (var (scene, bytes) in scenes) WriteFile(Path.Combine(data, scene), bytes);
         WritePlayerSettings(data);
         WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
@@ -95,7 +99,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
             secretKey = Convert.ToBase64String(keys.SecretKey),
             versionListPublicKey = keys.PublicKeyPem,
         }.Save(data);
-        File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), s_fixedTime);
+        File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), WrittenTime);
     }
 
     /// <summary>
@@ -106,7 +110,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     private static void WriteBundle(string path, BuiltBundle bundle)
     {
         if (bundle.Bytes is { } bytes) WriteInFolder(path, bytes);
-        else StoredFiles.Place(bundle.StoredAt!, path, s_fixedTime);
+        else StoredFiles.Place(bundle.StoredAt!, path, WrittenTime);
     }
 
     private static void WriteFile(string path, byte[] bytes)
@@ -119,6 +123,6 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     {
         using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, preallocationSize: bytes.Length);
         RandomAccess.Write(file, bytes, 0);
-        File.SetLastWriteTimeUtc(file, s_fixedTime);
+        File.SetLastWriteTimeUtc(file, WrittenTime);
     }
 }
