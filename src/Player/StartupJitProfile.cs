@@ -36,7 +36,7 @@ internal static class StartupJitProfile
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            return $"{path} cannot be replaced, so this start compiles without the runtime's profile: {failure.Message}";
+            return $"{path} cannot be written, so this start compiles without the runtime's profile: {failure.Message}";
         }
         ProfileOptimization.SetProfileRoot(directory);
         ProfileOptimization.StartProfile(FileName);
