@@ -75,7 +75,7 @@ public sealed class IncrementalBuildTests : IDisposable
 
     [Theory]
     [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "incremental")]
-    // Unchanged scripts come from the previous bundle only where they hash as their sources do.
+    // A previous bundle written to since the builder wrote it gives none of its pieces.
     [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", true, "incremental")]
     // A changed configuration runs again and secures other bundles.
     [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false, "incremental")]

@@ -39,8 +39,10 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         // Every hash is known now, so the record for the next build is made while bundles are built.
         var recordingStamps = Task.Run(() => SourceStamps.Record(assets));
         var previous = loadingCache.GetAwaiter().GetResult();
+        // Which bundle holds what depends on nothing the scripts' checks find, so it is worked out meanwhile.
+        var planning = Task.Run(() => new BundlePlan(assets, rules));
         var pieces = CheckScripts(assets, previous, cache);
-        var plan = new BundlePlan(assets, rules);
+        var plan = planning.GetAwaiter().GetResult();
         var scenes = CheckDocuments(assets, plan, project, previous, cache);
 
         var bundles = plan.Bundles.ToList();
@@ -95,9 +97,12 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private (BuiltBundle Bundle, string Fingerprint)[] BuildBundles(List<string> bundles, BundlePlan plan, BuildCache previous, byte[] secretKey, string[] pieces)
     {
         var fingerprints = new string[bundles.Count];
-        InParallel.For(bundles.Count, i => fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces));
         var built = new BuiltBundle?[bundles.Count];
-        for (int i = 0; i < bundles.Count; i++) built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        InParallel.For(bundles.Count, i =>
+        {
+            fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces);
+            built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        });
         var toEncode = Enumerable.Range(0, bundles.Count).Where(i => built[i] is null).ToList();
         InParallel.For(toEncode.Count, j =>
         {

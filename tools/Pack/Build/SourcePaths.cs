@@ -48,11 +48,11 @@ internal static class SourcePaths
         return files;
     }
 
-    /// <summary>A listed file with its facts as listed; whether a linked folder lies on its way.</summary>
-    private readonly record struct Listed(string Path, FileFacts Facts, bool UnderLinkedFolder);
+    /// <summary>A listed file with its path below the folder listed and its facts as listed; whether a linked folder lies on its way.</summary>
+    private readonly record struct Listed(string Path, string Below, FileFacts Facts, bool UnderLinkedFolder);
 
-    /// <summary>A listed folder and its entries sorted by name, a folder's name with the separator after it.</summary>
-    private sealed record ListedFolder(string Path, bool Linked)
+    /// <summary>A listed folder (its path, and its path below the folder listed, with "/") and its entries sorted by name, a folder's name with the separator after it.</summary>
+    private sealed record ListedFolder(string Path, string Below, bool Linked)
     {
         public List<(string Key, FolderEntry Entry)> Entries { get; set; } = [];
 
@@ -68,7 +68,7 @@ internal static class SourcePaths
     /// </summary>
     private static List<Listed> Listing(string folder, Func<string, bool> matches)
     {
-        var folders = new List<ListedFolder> { new(folder, false) };
+        var folders = new List<ListedFolder> { new(folder, "", false) };
         for (int start = 0; start < folders.Count;)
         {
             int end = folders.Count;
@@ -83,7 +83,7 @@ internal static class SourcePaths
             {
                 folders[i].FirstFolder = folders.Count;
                 foreach (var (_, entry) in folders[i].Entries.Where(e => IsFolder(e.Entry)))
-                    folders.Add(new ListedFolder(Path.Join(folders[i].Path, entry.Name), folders[i].Linked || entry.LinksToFolder));
+                    folders.Add(new ListedFolder(Path.Join(folders[i].Path, entry.Name), Below(folders[i], entry), folders[i].Linked || entry.LinksToFolder));
             }
             start = end;
         }
@@ -99,9 +99,11 @@ internal static class SourcePaths
         foreach (var (_, entry) in folder.Entries)
         {
             if (IsFolder(entry)) Gather(folders, folders[child++], files);
-            else files.Add(new Listed(Path.Join(folder.Path, entry.Name), entry.Facts, folder.Linked));
+            else files.Add(new Listed(Path.Join(folder.Path, entry.Name), Below(folder, entry), entry.Facts, folder.Linked));
         }
     }
+
+    private static string Below(ListedFolder folder, FolderEntry entry) => folder.Below.Length == 0 ? entry.Name : folder.Below + "/" + entry.Name;
 
     private static bool IsFolder(FolderEntry entry) => entry.Facts.Kind == FileKind.Directory || entry.LinksToFolder;
 
@@ -119,7 +121,7 @@ internal static class SourcePaths
             facts = UnixFiles.FactsOf(file.Path);
         }
         else if (facts.Kind == FileKind.Special) throw NotAFile(game, file.Path);
-        return new SourceFile(file.Path, new SourceStamp(facts.Size, facts.ModifiedTicks));
+        return new SourceFile(file.Path, file.Below, new SourceStamp(facts.Size, facts.ModifiedTicks));
     }
 
     /// <summary>Reads a source of <paramref name="game"/> after <see cref="CheckSource"/>.</summary>

@@ -8,8 +8,8 @@ namespace Pack;
 /// <summary>A source file's size and modification time with the hash its bytes had then.</summary>
 internal sealed record SourceStamp(long size, long modifiedTicks, string? hash = null);
 
-/// <summary>A source file as listed, with its stamp taken then.</summary>
-internal readonly record struct SourceFile(string Path, SourceStamp Stamp);
+/// <summary>A source file as listed: its path, its path below the folder listed (with "/"), and its stamp taken then.</summary>
+internal readonly record struct SourceFile(string Path, string Below, SourceStamp Stamp);
 
 /// <summary>
 /// The previous build's record of each source file's size, time and hash ("source-stamps.txt" in

@@ -33,8 +33,7 @@ internal sealed class OutputFolder
     /// <summary>The output folder with every link resolved.</summary>
     public string FullPath { get; }
 
-    /// <summary>The folder beside the output where a build assembles its files before they are put in place.</summary>
-    public string Staging { get; }
+    private string Staging { get; }
 
     /// <summary>Where the old output waits during the swap on file systems that cannot exchange two folders.</summary>
     private string Aside { get; }
@@ -62,9 +61,6 @@ internal sealed class OutputFolder
             Delete(Aside);
         }
     }
-
-    /// <summary>Removes the staging folder once its files are in place.</summary>
-    public void RemoveStaging() => Delete(Staging);
 
     /// <summary>The marker of an output whose files are <paramref name="files"/>, relative to it with "/".</summary>
     public static byte[] Marker(IEnumerable<string> files)

@@ -6,38 +6,42 @@ namespace Pack;
 /// <summary>
 /// Brings an earlier output up to date in place: bundles are named by their content hash, so new
 /// ones are written beside the old ones and a bundle the output already holds, as the builder
-/// wrote it, is kept; the records and then the version lists are replaced each by a rename, the
-/// list last, so that a reader or a stopped build finds every bundle of the list it reads. Only
-/// then are the files the earlier build listed and this one does not need removed. The marker
-/// lists the earlier build's files and the new ones while the update runs, so files a stopped
-/// update wrote are known to the next build.
+/// wrote it, is kept; the build cache, then the source stamps, then the version lists are replaced
+/// each by a rename, the list last, so that a reader or a stopped build finds every bundle of the
+/// list it reads. Only then are the files the earlier build listed and this one does not need
+/// removed. While the update runs, the marker lists the earlier build's files, the new ones and
+/// the names they are written under before their rename, so the next build knows every file a
+/// stopped update left.
 /// </summary>
 internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> listed)
 {
-    private int _staged;
+    private const string WritingSuffix = ".nv-pack-writing";
 
     public void Apply(OutputFiles files)
     {
         var listing = files.Listing.ToHashSet(StringComparer.Ordinal);
-        string staging = output.PrepareStaging();
-        Replace(OutputFolder.MarkerFile, OutputFolder.Marker(listed.Union(listing)), staging);
-        InParallel.For(files.Bundles.Count, i => PlaceBundle(files.Bundles[i].Path, files.Bundles[i].Bundle, staging));
-        InParallel.For(files.Copies.Count, i => PlaceCopy(files.Copies[i], staging));
-        foreach (var (path, bytes) in files.Records.Concat(files.Lists)) Replace(path, bytes, staging);
+        var kept = new bool[files.Bundles.Count + files.Copies.Count];
+        InParallel.For(files.Bundles.Count, i => kept[i] = files.Bundles[i].Bundle.Bytes is null && Holds(files.Bundles[i].Path, files.Bundles[i].Bundle.Size));
+        InParallel.For(files.Copies.Count, i => kept[files.Bundles.Count + i] = Holds(files.Copies[i].Path, files.Copies[i].Size));
+        var written = files.Bundles.Select(b => b.Path).Concat(files.Copies.Select(c => c.Path)).Where((_, i) => !kept[i])
+            .Concat(files.Records.Concat(files.Lists).Select(f => f.Path)).ToList();
+        ReplaceMarker(listed.Union(listing).Union(written.Select(w => w + WritingSuffix)));
+
+        InParallel.For(files.Bundles.Count, i =>
+        {
+            var (path, bundle) = files.Bundles[i];
+            if (kept[i]) return;
+            if (bundle.Bytes is { } bytes) Replace(path, bytes);
+            else Link(bundle.StoredAt!, path);
+        });
+        InParallel.For(files.Copies.Count, i =>
+        {
+            if (!kept[files.Bundles.Count + i]) Link(Path.Combine(output.FullPath, files.Copies[i].Of), files.Copies[i].Path);
+        });
+        // In this order: stamps must never name a source newer than the bundles the cache points to.
+        foreach (var (path, bytes) in files.Records.Concat(files.Lists)) Replace(path, bytes);
         foreach (var stale in listed.Except(listing).Order(StringComparer.Ordinal)) Remove(stale);
-        Replace(OutputFolder.MarkerFile, OutputFolder.Marker(listing), staging);
-        output.RemoveStaging();
-    }
-
-    private void PlaceBundle(string path, BuiltBundle bundle, string staging)
-    {
-        if (bundle.Bytes is { } bytes) Replace(path, bytes, staging);
-        else if (!Holds(path, bundle.Size)) Link(bundle.StoredAt!, path, staging);
-    }
-
-    private void PlaceCopy((string Path, string Of, long Size) copy, string staging)
-    {
-        if (!Holds(copy.Path, copy.Size)) Link(Path.Combine(output.FullPath, copy.Of), copy.Path, staging);
+        ReplaceMarker(listing);
     }
 
     /// <summary>Whether the output holds the file as the earlier build listed and wrote it: a plain file of that size with the builder's time.</summary>
@@ -48,30 +52,36 @@ internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> lis
         return facts.Kind == FileKind.Regular && facts.Size == size && facts.ModifiedTicks == ReleaseLayout.WrittenTime.Ticks;
     }
 
-    private void Replace(string path, byte[] bytes, string staging)
+    private void ReplaceMarker(IEnumerable<string> files)
     {
-        string staged = Staged(staging);
-        ReleaseLayout.WriteInFolder(staged, bytes);
-        MoveIn(staged, path);
+        string marker = Path.Combine(output.FullPath, OutputFolder.MarkerFile);
+        File.WriteAllBytes(marker + WritingSuffix, OutputFolder.Marker(files));
+        File.Move(marker + WritingSuffix, marker, overwrite: true);
     }
 
-    private void Link(string from, string path, string staging)
+    private void Replace(string path, byte[] bytes)
     {
-        string staged = Staged(staging);
-        StoredFiles.Place(from, staged, ReleaseLayout.WrittenTime);
-        MoveIn(staged, path);
+        string target = Target(path);
+        ReleaseLayout.WriteInFolder(target + WritingSuffix, bytes);
+        File.Move(target + WritingSuffix, target, overwrite: true);
     }
 
-    private string Staged(string staging) => Path.Combine(staging, Interlocked.Increment(ref _staged).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    private void Link(string from, string path)
+    {
+        string target = Target(path);
+        File.Delete(target + WritingSuffix);
+        StoredFiles.Place(from, target + WritingSuffix, ReleaseLayout.WrittenTime);
+        File.Move(target + WritingSuffix, target, overwrite: true);
+    }
 
-    /// <summary>Renames a staged file over its place in the output, in a folder that is the output's own and not a link out of it.</summary>
-    private void MoveIn(string staged, string path)
+    /// <summary>Where a file goes, in a folder that is the output's own and not a link out of it.</summary>
+    private string Target(string path)
     {
         string target = Path.Combine(output.FullPath, path);
         string folder = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(folder);
         if (UnixFiles.RealPath(folder) != folder) throw new BuildException(folder, "is a link inside the output folder; remove it, or build into a new folder");
-        File.Move(staged, target, overwrite: true);
+        return target;
     }
 
     /// <summary>Removes a file the earlier build listed, unless it lies behind a link, and then the folders it leaves empty.</summary>

@@ -32,20 +32,23 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     /// <param name="scenes">The bytes of each build-list scene, as they were checked.</param>
     public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache, byte[] sourceStamps, IReadOnlyDictionary<string, byte[]> scenes)
     {
+        // The cache of thousands of sources is written out while the rest is worked out.
+        var cacheRecord = Task.Run(cache.ToJson);
         byte[] versionList = VersionList(manifest, bundles);
+        byte[] signature = Signature(versionList);
+        var settings = Settings();
+        var listed = options.Previous is not null && Unchanged(settings, scenes) ? output.ListedFiles() : null;
         string release = $"{ReleaseFolder}/{options.Platform}/";
         string packaged = $"{DataFolder}/{options.Platform}/";
         var all = bundles.Prepend(manifest).ToList();
         var files = new OutputFiles(
             all.Select(b => (release + b.FullName, b)).ToList(),
             all.Where(IsPackaged).Select(b => (packaged + b.FullName, release + b.FullName, b.Size)).ToList(),
-            [(BuildCache.FileName, cache.ToJson()), (SourceStamps.FileName, sourceStamps)],
-            [(release + VersionListName(options.Version) + VersionListSignature.Extension, Signature(versionList)),
+            [(BuildCache.FileName, cacheRecord.GetAwaiter().GetResult()), (SourceStamps.FileName, sourceStamps)],
+            [(release + VersionListName(options.Version) + VersionListSignature.Extension, signature),
              (release + VersionListName(options.Version), versionList), (packaged + ResourceBase.VersionFileName, versionList)],
             scenes.Keys.Select(s => $"{DataFolder}/{s}").Append($"{DataFolder}/{PlayerSettings.FileName}").ToList());
-        var settings = Settings();
-        if (options.Previous is not null && output.ListedFiles() is { } listed && Unchanged(settings, scenes))
-            new OutputUpdate(output, listed).Apply(files);
+        if (listed is not null) new OutputUpdate(output, listed).Apply(files);
         else WriteStaged(files, settings, scenes);
     }
 
