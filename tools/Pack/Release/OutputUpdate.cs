@@ -16,6 +16,7 @@ namespace Pack;
 internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> listed)
 {
     private const string WritingSuffix = ".nv-pack-writing";
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _checkedFolders = new(StringComparer.Ordinal);
 
     public void Apply(OutputFiles files)
     {
@@ -74,13 +75,15 @@ internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> lis
         File.Move(target + WritingSuffix, target, overwrite: true);
     }
 
-    /// <summary>Where a file goes, in a folder that is the output's own and not a link out of it.</summary>
+    /// <summary>Where a file goes, in a folder that is the output's own and not a link out of it (each folder made and checked once).</summary>
     private string Target(string path)
     {
         string target = Path.Combine(output.FullPath, path);
-        string folder = Path.GetDirectoryName(target)!;
-        Directory.CreateDirectory(folder);
-        if (UnixFiles.RealPath(folder) != folder) throw new BuildException(folder, "is a link inside the output folder; remove it, or build into a new folder");
+        _checkedFolders.GetOrAdd(Path.GetDirectoryName(target)!, folder =>
+        {
+            Directory.CreateDirectory(folder);
+            return UnixFiles.RealPath(folder) == folder ? true : throw new BuildException(folder, "is a link inside the output folder; remove it, or build into a new folder");
+        });
         return target;
     }
 
