@@ -82,9 +82,12 @@ public sealed class IncrementalBuildTests : IDisposable
     // Built into the previous output itself, which is brought up to date in place.
     [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "first")]
     [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false, "first")]
+    // Built into another output that holds an earlier build of the game.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "earlier")]
     public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text, bool tamperPreviousBundle, string output)
     {
         var first = _game.Build("first");
+        if (output == "earlier") _game.Build("earlier");
         _game.Write(source, text);
         if (tamperPreviousBundle)
         {
