@@ -67,10 +67,10 @@ internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> lis
         File.Move(target + WritingSuffix, target, overwrite: true);
     }
 
+    /// <summary>Places an existing file; where a stopped update left a file under the name it is placed under, the file is copied over it instead.</summary>
     private void Link(string from, string path)
     {
         string target = Target(path);
-        File.Delete(target + WritingSuffix);
         StoredFiles.Place(from, target + WritingSuffix, ReleaseLayout.WrittenTime);
         File.Move(target + WritingSuffix, target, overwrite: true);
     }
