@@ -2,9 +2,10 @@ using Engine.Text;
 using LuaBinding;
 using Player;
 
-// The settings reader, fonts and the Lua environment are made on workers while the command line is read and the window opens.
+// The settings reader, fonts, the log's stack traces and the Lua environment are made on workers while the command line is read and the window opens.
 _ = Engine.PlayerSettings.PrepareReader();
 _ = FontLibrary.PrepareSystemFonts();
+_ = Engine.Logger.PrepareStackTraces();
 NV.ScriptTypes.Install();
 LuaEnv.PrepareShared();
 

@@ -46,15 +46,21 @@ public sealed record PlayerSettings
     /// <summary>
     /// Readies the settings reader on a worker thread: its first use costs tens of milliseconds,
     /// which a start that learns its data directory only from the command line need not wait for.
+    /// The document has a member of each kind, so that every reading path is taken once.
     /// </summary>
-    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize("{}", PlayerSettingsJson.Default.PlayerSettings));
+    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize(
+        """{ "productName": "", "scenes": [""], "multisampling": true, "luaWatchdogSeconds": 1 }""", PlayerSettingsJson.Default.PlayerSettings));
 
     public void Save(string dataDirectory) =>
         AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, PlayerSettingsJson.Default.PlayerSettings));
 }
 
-/// <summary>The settings' serializer made at build time: the reflective one costs the start-up a noticeable pause.</summary>
-[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+/// <summary>
+/// The settings' serializer made at build time: the reflective one costs the start-up a noticeable
+/// pause. Metadata alone: the generated writer would encode every member name when the context is
+/// first touched, which the window, waiting for the settings, would wait for too.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, GenerationMode = JsonSourceGenerationMode.Metadata)]
 [JsonSerializable(typeof(PlayerSettings))]
 internal sealed partial class PlayerSettingsJson : JsonSerializerContext
 {
