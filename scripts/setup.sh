@@ -49,9 +49,12 @@ nv_check_dotnet() {
   fi
 }
 
+source scripts/lua-library.sh
+
 nv_setup() {
   nv_check_dotnet || return 1
   nv_install_packages || return 1
+  nv_build_lua
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
   dotnet restore NVClient.slnx --verbosity quiet
 }

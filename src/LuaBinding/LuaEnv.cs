@@ -33,6 +33,8 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
     private readonly PreparedTables _preparedTables;
     private bool _disposed;
 
+    static LuaEnv() => InterpreterLibrary.Choose();
+
     /// <param name="startupChunk">Lua text run right after creation, before any other chunk.</param>
     /// <param name="preparedBindings">
     /// Whether classes with prepared member tables use them; without, they take the general path like
