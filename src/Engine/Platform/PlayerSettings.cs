@@ -46,10 +46,15 @@ public sealed record PlayerSettings
     /// <summary>
     /// Readies the settings reader on a worker thread: its first use costs tens of milliseconds,
     /// which a start that learns its data directory only from the command line need not wait for.
-    /// The document has a member of each kind, so that every reading path is taken once.
+    /// The document names every member, with an escape as a key's text has, so that every reading
+    /// path is taken once.
     /// </summary>
-    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize(
-        """{ "productName": "", "scenes": [""], "multisampling": true, "luaWatchdogSeconds": 1 }""", PlayerSettingsJson.Default.PlayerSettings));
+    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize(WarmUpDocument, PlayerSettingsJson.Default.PlayerSettings));
+
+    private const string WarmUpDocument = """
+        { "productName": "", "companyName": "", "version": "", "scenes": [""], "multisampling": true, "secretKey": null,
+          "debugConsole": true, "versionListPublicKey": "\n", "luaWatchdogSeconds": 1 }
+        """;
 
     public void Save(string dataDirectory) =>
         AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, PlayerSettingsJson.Default.PlayerSettings));
