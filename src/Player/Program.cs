@@ -2,7 +2,8 @@ using Engine.Text;
 using LuaBinding;
 using Player;
 
-// The settings reader, fonts, the log's stack traces and the Lua environment are made on workers while the command line is read and the window opens.
+// The settings readers, fonts, the log's stack traces and the Lua environment are made on workers while the command line is read and the window opens.
+_ = WindowSettings.PrepareParser();
 _ = Engine.PlayerSettings.PrepareReader();
 _ = FontLibrary.PrepareSystemFonts();
 _ = Engine.Logger.PrepareStackTraces();
