@@ -6,8 +6,9 @@ using System.Text.RegularExpressions;
 // Starts the bare window and the player by turns, PAIRS times each, and times each from its
 // start to the first output line holding its marker ("presented" for the bare window, the
 // player's start-up report for the player). With --fresh, DIR is removed before each player
-// start, outside the timing, as an install's first start finds no writable directory. Peak
-// memory comes from /usr/bin/time; the player's phases are the "name N ms" items of its report.
+// start, outside the timing, as an install's first start finds no writable directory; only a
+// directory holding a player's lock file is removed. Peak memory comes from /usr/bin/time; the
+// player's phases are the "name N ms" items of its report.
 if (args.Length < 5 || Array.IndexOf(args, "--") is not (> 1 and var first) || Array.IndexOf(args, "--", first + 1) is not (> 0 and var second)
     || args[2..first] is not ([] or ["--fresh", _]))
 {
@@ -25,7 +26,11 @@ var playerRuns = new List<Run>();
 for (int pair = 0; pair < pairs; pair++)
 {
     bareRuns.Add(Run.Start(bare, "presented"));
-    if (fresh is not null && Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+    if (fresh is not null && Directory.Exists(fresh) && !RemoveWritableDirectory(fresh))
+    {
+        Console.Error.WriteLine($"--fresh {fresh} holds no player lock file: it is not a writable directory a player made, so it is left alone");
+        return 2;
+    }
     playerRuns.Add(Run.Start(player, playerMarker));
     Console.WriteLine($"pair {pair + 1}: bare {bareRuns[^1].Milliseconds:0} ms, player {playerRuns[^1].Milliseconds:0} ms ({playerRuns[^1].Milliseconds / bareRuns[^1].Milliseconds:0.00}x)");
 }
@@ -42,6 +47,14 @@ var phases = playerRuns.SelectMany(r => Phases(r.MarkerLine)).GroupBy(p => p.Nam
 Console.WriteLine($"median phases of the player: {string.Join(", ", phases.Select(p => $"{p.Key} {Median(p):0} ms"))}");
 Console.WriteLine($"last player report: {playerRuns[^1].MarkerLine}");
 return 0;
+
+// Only a directory a player made goes: it holds the player's lock file.
+static bool RemoveWritableDirectory(string directory)
+{
+    if (!File.Exists(Path.Combine(directory, ".nv-player.lock"))) return false;
+    Directory.Delete(directory, recursive: true);
+    return true;
+}
 
 // "(process 84 ms, settings 29 ms, ...; peak memory ...)": the items between the parenthesis and the semicolon.
 static IEnumerable<(string Name, double Milliseconds)> Phases(string report) =>

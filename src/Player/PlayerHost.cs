@@ -62,7 +62,8 @@ internal sealed class PlayerHost
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _options.DataPath,
-            PersistentDataPath = _options.SavePath,
+            // the directory the lock holds, even should the settings have changed since the window's look at them
+            PersistentDataPath = saveDirectory,
             Settings = settings,
             Renderer = window?.Renderer,
             Clipboard = window?.Clipboard,
