@@ -44,10 +44,11 @@ internal sealed class FastCall(LuaEnv env, string displayName, Type? selfType, F
 
     private static bool HasTypeMetatable(KeraLua.Lua state)
     {
-        if (!state.GetMetaTable(1))
+        nint handle = state.Handle;
+        if (NativeLua.GetMetaTable(handle, 1) == 0)
             return false;
-        bool same = state.RawEqual(-1, KeraLua.Lua.UpValueIndex(1));
-        state.Pop(1);
+        bool same = NativeLua.RawEqual(handle, -1, NativeLua.UpValueIndex(1)) != 0;
+        NativeLua.Pop(handle, 1);
         return same;
     }
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using LuaBinding.Guards;
@@ -12,16 +11,12 @@ namespace LuaBinding.Prepared;
 /// </summary>
 internal sealed unsafe class PreparedContext : IDisposable
 {
-    private const BindingFlags Internal = BindingFlags.NonPublic | BindingFlags.Instance;
-
-    private readonly Dictionary<int, object> _objects;
     private readonly int _raiseLater;
     private readonly int _gcKey;
     private readonly int _hostGc;
     private readonly HashSet<nint> _hostMetatables = [];
     private GCHandle _handle;
 
-    /// <exception cref="MissingMemberException">This interpreter version does not keep its objects where expected.</exception>
     public PreparedContext(KeraLua.Lua state, HostObjects hostObjects, HostFailures failures, GuardScript guards)
     {
         HostObjects = hostObjects;
@@ -34,8 +29,6 @@ internal sealed unsafe class PreparedContext : IDisposable
         state.GetField(-1, "__gc");
         _hostGc = state.Ref(KeraLua.LuaRegistry.Index);
         state.Pop(1);
-        _objects = typeof(NLua.ObjectTranslator).GetField("_objects", Internal)?.GetValue(hostObjects.Translator) as Dictionary<int, object>
-            ?? throw new MissingMemberException(nameof(NLua.ObjectTranslator), "_objects");
         _handle = GCHandle.Alloc(this);
     }
 
@@ -66,7 +59,7 @@ internal sealed unsafe class PreparedContext : IDisposable
             bool own = NativeLua.RawEqual(state, -1, NativeLua.UpValueIndex(2)) != 0;
             NativeLua.Pop(state, 1);
             if (own)
-                return HostObject(state, 1);
+                return HostObjects.Raw(state, 1);
         }
         return Read(state, 1);
     }
@@ -82,11 +75,8 @@ internal sealed unsafe class PreparedContext : IDisposable
             return null;
         bool hostObject = _hostMetatables.Contains(NativeLua.ToPointer(state, -1)) || IsHostMetatable(state);
         NativeLua.Pop(state, 1);
-        return hostObject ? HostObject(state, index) : null;
+        return hostObject ? HostObjects.Raw(state, index) : null;
     }
-
-    private object? HostObject(nint state, int index) =>
-        _objects.TryGetValue(*(int*)NativeLua.ToUserData(state, index), out var value) ? value : null;
 
     // the metatable on top
     private bool IsHostMetatable(nint state)

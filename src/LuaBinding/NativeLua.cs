@@ -1,11 +1,12 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace LuaBinding.Prepared;
+namespace LuaBinding;
 
 /// <summary>
-/// The few Lua API calls a prepared member makes on every call. Those that can neither allocate nor
-/// run a metamethod skip the GC transition: nothing they do can call back into managed code.
+/// The few Lua API calls that prepared members and fast calls make on every call. Those that can
+/// neither allocate nor run a metamethod skip the GC transition: nothing they do can call back into
+/// managed code.
 /// </summary>
 internal static unsafe partial class NativeLua
 {
