@@ -21,12 +21,13 @@ nv_build_lua() {
   local work
   work=$(mktemp -d)
   mkdir -p "$(dirname "$NV_LUA_LIBRARY")"
-  # linked beside its final name and renamed, so that an interrupted build never leaves a library
-  if nv_compile_lua "$work" "$NV_LUA_LIBRARY.partial"; then
-    mv -f "$NV_LUA_LIBRARY.partial" "$NV_LUA_LIBRARY"
+  # linked beside its final name and renamed, so that an interrupted build (or two set-ups at
+  # once) never leaves half a library
+  local partial="$NV_LUA_LIBRARY.partial.$$"
+  if nv_compile_lua "$work" "$partial" && mv -f "$partial" "$NV_LUA_LIBRARY"; then
     echo "$NV_LUA_VERSION" >"$NV_LUA_LIBRARY.version"
   else
-    rm -f "$NV_LUA_LIBRARY.partial"
+    rm -f "$partial"
     echo "Lua ${NV_LUA_VERSION} could not be built: scripts run on the interpreter package's unoptimized build."
   fi
   rm -rf "$work"

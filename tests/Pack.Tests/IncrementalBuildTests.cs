@@ -74,14 +74,20 @@ public sealed class IncrementalBuildTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false)]
-    // Unchanged scripts come from the previous bundle only where they hash as their sources do.
-    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", true)]
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "incremental")]
+    // A previous bundle written to since the builder wrote it gives none of its pieces.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", true, "incremental")]
     // A changed configuration runs again and secures other bundles.
-    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false)]
-    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text, bool tamperPreviousBundle)
+    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false, "incremental")]
+    // Built into the previous output itself, which is brought up to date in place.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "first")]
+    [InlineData("KelConfig/Extra.lua", "return { secured = \"ui\" }\n", false, "first")]
+    // Built into another output that holds an earlier build of the game.
+    [InlineData(Script, "local Login = {}\nfunction Login.Show() return \"changed\" end\nreturn Login\n", false, "earlier")]
+    public void An_incremental_build_writes_the_bytes_a_full_build_of_the_same_sources_writes(string source, string text, bool tamperPreviousBundle, string output)
     {
         var first = _game.Build("first");
+        if (output == "earlier") _game.Build("earlier");
         _game.Write(source, text);
         if (tamperPreviousBundle)
         {
@@ -93,14 +99,70 @@ public sealed class IncrementalBuildTests : IDisposable
             File.WriteAllBytes(scripts, bytes);
         }
 
-        var incremental = _game.Build("incremental", previous: "first");
+        var incremental = _game.Build(output, previous: "first");
         var full = _game.Build("full");
 
         Assert.Equal(full.Rebuilt.Count, incremental.Rebuilt.Count + incremental.Reused.Count);
         Assert.NotEmpty(incremental.Rebuilt);
         // Signatures are randomized; everything else is the same, the build cache included.
         Assert.Equal([$"release/{ResourceConfig.TargetName}/version_1.0.0.txt.sig"],
-            TreeDiff.Compare(_game.OutputFor("full"), _game.OutputFor("incremental")).Select(d => d.Path));
+            TreeDiff.Compare(_game.OutputFor("full"), _game.OutputFor(output)).Select(d => d.Path));
+    }
+
+    [Fact]
+    public void An_update_in_place_removes_only_what_the_earlier_build_wrote_and_no_longer_needs()
+    {
+        _game.Build("out");
+        string output = _game.OutputFor("out");
+        string outside = _game.OutputFor("outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "the user's");
+        File.WriteAllText(Path.Combine(output, "data", "notes.txt"), "the user's, inside the output");
+        Directory.CreateSymbolicLink(Path.Combine(output, "linked"), outside);
+        // A hand-edited marker naming files the build never wrote, one of them behind a link and one outside.
+        File.AppendAllText(Path.Combine(output, OutputFolder.MarkerFile), "linked/keep.txt\n../outside/keep.txt\ndata/notes.txt\n");
+        File.Delete(Path.Combine(output, "data", "notes.txt"));
+        File.WriteAllText(Path.Combine(output, "data", "mine.txt"), "not listed");
+        var oldScripts = Directory.GetFiles(Path.Combine(output, "release"), "scripts_*.pack", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(output, "data"), "scripts_*.pack", SearchOption.AllDirectories)).ToList();
+        _game.Write(Script, "return {}\n");
+
+        _game.Build("out", previous: "out");
+
+        Assert.Equal(2, oldScripts.Count);
+        Assert.All(oldScripts, old => Assert.False(File.Exists(old)));
+        Assert.Equal("not listed", File.ReadAllText(Path.Combine(output, "data", "mine.txt")));
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        var verifier = new TreeVerifier();
+        verifier.Verify(output, null);
+        Assert.Empty(verifier.Problems);
+        Assert.DoesNotContain("linked/keep.txt", File.ReadAllText(Path.Combine(output, OutputFolder.MarkerFile)));
+    }
+
+    [Fact]
+    public void An_update_in_place_that_fails_half_way_leaves_the_earlier_release_whole_and_the_next_build_finishes_it()
+    {
+        _game.Build("out");
+        string output = _game.OutputFor("out");
+        _game.Write(Script, "return { changed = true }\n");
+        var probe = _game.Build("probe");
+        string newScripts = Path.GetRelativePath(probe.ReleaseTree, Directory.GetFiles(probe.ReleaseTree, "scripts_*.pack", SearchOption.AllDirectories).Single());
+        // A folder where the new bundle must go stops the update after other new files are in place.
+        string obstacle = Path.Combine(output, "release", ResourceConfig.TargetName, newScripts);
+        Directory.CreateDirectory(Path.Combine(obstacle, "in-the-way"));
+        var before = File.ReadAllBytes(Path.Combine(output, "release", ResourceConfig.TargetName, "version_1.0.0.txt"));
+
+        Assert.ThrowsAny<IOException>(() => _game.Build("out", previous: "out"));
+
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(output, "release", ResourceConfig.TargetName, "version_1.0.0.txt")));
+        var verifier = new TreeVerifier();
+        verifier.Verify(output, null);
+        Assert.Empty(verifier.Problems);
+
+        Directory.Delete(obstacle, recursive: true);
+        _game.Build("out", previous: "out");
+        _game.Build("full");
+        Assert.Equal([$"release/{ResourceConfig.TargetName}/version_1.0.0.txt.sig"], TreeDiff.Compare(_game.OutputFor("full"), output).Select(d => d.Path));
     }
 
     [Theory]

@@ -8,6 +8,9 @@ internal enum FileKind { Missing, Regular, Directory, Link, Special }
 /// <summary>The kind, size and last write time (UTC ticks) of a path, read in one call.</summary>
 internal readonly record struct FileFacts(FileKind Kind, long Size, long ModifiedTicks);
 
+/// <summary>One entry of a folder with its facts (a link is not followed); whether a link leads to a folder.</summary>
+internal readonly record struct FolderEntry(string Name, FileFacts Facts, bool LinksToFolder);
+
 /// <summary>
 /// File facts the class library does not give: the type of a file (a FIFO looks like an empty
 /// file to it, and opening one for reading blocks until a writer comes), a path with every link
@@ -27,6 +30,14 @@ internal static class UnixFiles
     private const int StatxSize = 256;
     private const int TypeMask = 0xF000;
     private const uint RenameExchange = 2;
+    private const int OpenDirectory = 0x10000;
+    private const int OpenCloseOnExec = 0x80000;
+    private const uint StatxFacts = StatxType | StatxModifiedTime | StatxSizeField;
+    private const int DirectoryEntryLengthOffset = 16;
+    private const int DirectoryEntryTypeOffset = 18;
+    private const int DirectoryEntryNameOffset = 19;
+    private const byte EntryTypeDirectory = 4;
+    private const int ListingBufferBytes = 32 * 1024;
 
     /// <summary>The kind of <paramref name="path"/>; with <paramref name="followLinks"/> a link counts as what it leads to.</summary>
     public static FileKind KindOf(string path, bool followLinks = true)
@@ -50,12 +61,77 @@ internal static class UnixFiles
             return info.Exists ? new FileFacts(FileKind.Regular, info.Length, info.LastWriteTimeUtc.Ticks) : new FileFacts(KindOf(path), 0, 0);
         }
         Span<byte> buffer = stackalloc byte[StatxSize];
-        if (Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType | StatxModifiedTime | StatxSizeField, buffer) != 0)
-            return new FileFacts(FileKind.Missing, 0, 0);
-        long seconds = BitConverter.ToInt64(buffer[StatxModifiedOffset..]);
-        uint nanoseconds = BitConverter.ToUInt32(buffer[(StatxModifiedOffset + 8)..]);
+        return Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxFacts, buffer) == 0 ? FactsIn(buffer) : new FileFacts(FileKind.Missing, 0, 0);
+    }
+
+    /// <summary>
+    /// The entries of <paramref name="folder"/> (without "." and "..") with their facts. On Linux
+    /// the folder is opened once and read in large blocks, and each entry is looked up by name
+    /// relative to the open folder: a source tree is listed this way on every build.
+    /// </summary>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
+    /// <exception cref="IOException">The folder cannot be opened or read.</exception>
+    public static List<FolderEntry> ListFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return new DirectoryInfo(folder).EnumerateFileSystemInfos("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false })
+                .Select(info => new FolderEntry(info.Name, FactsOf(info.FullName, followLinks: false), info.LinkTarget is not null && Directory.Exists(info.FullName))).ToList();
+        }
+        int descriptor = Open(folder, OpenDirectory | OpenCloseOnExec);
+        if (descriptor < 0) throw ListingFailure(folder);
+        var block = System.Buffers.ArrayPool<byte>.Shared.Rent(ListingBufferBytes);
+        try
+        {
+            var entries = new List<FolderEntry>();
+            Span<byte> facts = stackalloc byte[StatxSize];
+            for (long read; (read = GetDirectoryEntries(descriptor, block, block.Length)) != 0;)
+            {
+                if (read < 0) throw ListingFailure(folder);
+                for (int offset = 0; offset < read; offset += BitConverter.ToUInt16(block, offset + DirectoryEntryLengthOffset))
+                {
+                    var name = block.AsSpan(offset + DirectoryEntryNameOffset);
+                    name = name[..name.IndexOf((byte)0)];
+                    if (name is [(byte)'.'] or [(byte)'.', (byte)'.']) continue;
+                    entries.Add(Entry(descriptor, block, offset, name.Length, facts));
+                }
+            }
+            return entries;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(block);
+            Close(descriptor);
+        }
+    }
+
+    /// <summary>The entry at <paramref name="offset"/> of a block of directory entries, its facts read relative to the open folder.</summary>
+    private static FolderEntry Entry(int folder, byte[] block, int offset, int nameLength, Span<byte> facts)
+    {
+        ref byte name = ref block[offset + DirectoryEntryNameOffset];
+        string text = System.Text.Encoding.UTF8.GetString(block, offset + DirectoryEntryNameOffset, nameLength);
+        // A folder needs no size or time, and its entry already tells it is one.
+        if (block[offset + DirectoryEntryTypeOffset] == EntryTypeDirectory) return new FolderEntry(text, new FileFacts(FileKind.Directory, 0, 0), false);
+        if (Statx(folder, ref name, AtSymlinkNoFollow, StatxFacts, ref MemoryMarshal.GetReference(facts)) != 0)
+            return new FolderEntry(text, new FileFacts(FileKind.Missing, 0, 0), false);
+        var found = FactsIn(facts);
+        bool linksToFolder = found.Kind == FileKind.Link && Statx(folder, ref name, 0, StatxType, ref MemoryMarshal.GetReference(facts)) == 0 && KindIn(facts) == FileKind.Directory;
+        return new FolderEntry(text, found, linksToFolder);
+    }
+
+    private static Exception ListingFailure(string folder)
+    {
+        int error = Marshal.GetLastPInvokeError();
+        string reason = Marshal.GetPInvokeErrorMessage(error);
+        return error is 1 or 13 ? new UnauthorizedAccessException($"{folder}: {reason}") : new IOException($"{folder}: cannot be listed ({reason})");
+    }
+
+    private static FileFacts FactsIn(ReadOnlySpan<byte> statx)
+    {
+        long seconds = BitConverter.ToInt64(statx[StatxModifiedOffset..]);
+        uint nanoseconds = BitConverter.ToUInt32(statx[(StatxModifiedOffset + 8)..]);
         long ticks = DateTime.UnixEpoch.Ticks + seconds * TimeSpan.TicksPerSecond + nanoseconds / 100;
-        return new FileFacts(KindIn(buffer), BitConverter.ToInt64(buffer[StatxSizeOffset..]), ticks);
+        return new FileFacts(KindIn(statx), BitConverter.ToInt64(statx[StatxSizeOffset..]), ticks);
     }
 
     private static FileKind KindIn(ReadOnlySpan<byte> statx) => (BitConverter.ToUInt16(statx[StatxModeOffset..]) & TypeMask) switch
@@ -103,6 +179,18 @@ internal static class UnixFiles
 
     [DllImport("libc", EntryPoint = "statx")]
     private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
+
+    [DllImport("libc", EntryPoint = "statx")]
+    private static extern int Statx(int directory, ref byte path, int flags, uint mask, ref byte buffer);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "getdents64", SetLastError = true)]
+    private static extern long GetDirectoryEntries(int directory, [Out] byte[] buffer, long bytes);
+
+    [DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int descriptor);
 
     private static int Statx(int directory, string path, int flags, uint mask, Span<byte> buffer) =>
         Statx(directory, path, flags, mask, ref MemoryMarshal.GetReference(buffer));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tools;
@@ -96,22 +97,19 @@ internal sealed class BuildCache
     /// <summary>A bundle's inputs: every asset's path, kind and data hash, and the key and rule that may secure it.</summary>
     public static string Fingerprint(IEnumerable<StagedAsset> contents, byte[] secretKey, IEnumerable<string> securityPieces)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(System.Text.Encoding.UTF8.GetBytes($"nvpk{Engine.PackFormat.Version}|{string.Join(";", securityPieces)}|"));
-        hash.AppendData(SHA256.HashData(secretKey));
+        // The inputs are gathered and hashed in one go: a bundle of a thousand scripts is fingerprinted on every build.
+        var inputs = new ArrayBufferWriter<byte>(4096);
+        AppendText(inputs, $"nvpk{Engine.PackFormat.Version}|{string.Join(";", securityPieces)}|");
+        inputs.Write(SHA256.HashData(secretKey));
         foreach (var asset in contents.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
         {
-            foreach (var part in (ReadOnlySpan<string>)[asset.AssetPath, "|", asset.Kind, "|", asset.Hash, "|"]) AppendText(hash, part);
+            foreach (var part in (ReadOnlySpan<string>)[asset.AssetPath, "|", asset.Kind, "|", asset.Hash, "|"]) AppendText(inputs, part);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(SHA256.HashData(inputs.WrittenSpan));
     }
 
-    private static void AppendText(IncrementalHash hash, string text)
-    {
-        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
-        Span<byte> bytes = most <= 1024 ? stackalloc byte[most] : new byte[most];
-        hash.AppendData(bytes[..System.Text.Encoding.UTF8.GetBytes(text, bytes)]);
-    }
+    private static void AppendText(ArrayBufferWriter<byte> inputs, string text) =>
+        inputs.Advance(System.Text.Encoding.UTF8.GetBytes(text, inputs.GetSpan(System.Text.Encoding.UTF8.GetMaxByteCount(text.Length))));
 }
 
 /// <summary>The cache's serializer made at build time: a cache of thousands of sources is read and written on every build.</summary>

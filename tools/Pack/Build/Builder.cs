@@ -20,6 +20,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
 
     public BuildReport Build()
     {
+        Report("Starting", 0, 1);
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
         CheckPlatform(options.Platform);
@@ -33,14 +34,17 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
 
         using var runtime = new HeadlessRuntime(_log);
         var rules = ReadPackingRules();
-        Report("Reading sources", 0, 1);
+        Report("Listing sources", 0, 1);
         var assets = new SourceCollector(options.Game, rules, loadingStamps).Collect();
         HashChangedSources(assets);
         // Every hash is known now, so the record for the next build is made while bundles are built.
         var recordingStamps = Task.Run(() => SourceStamps.Record(assets));
         var previous = loadingCache.GetAwaiter().GetResult();
+        // Which bundle holds what depends on nothing the scripts' checks find, so it is worked out meanwhile.
+        var planning = Task.Run(() => new BundlePlan(assets, rules));
         var pieces = CheckScripts(assets, previous, cache);
-        var plan = new BundlePlan(assets, rules);
+        Report("Mapping bundles", 0, 1);
+        var plan = planning.GetAwaiter().GetResult();
         var scenes = CheckDocuments(assets, plan, project, previous, cache);
 
         var bundles = plan.Bundles.ToList();
@@ -84,6 +88,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private void HashChangedSources(List<StagedAsset> assets)
     {
         var changed = assets.Where(a => !a.HashKnown).ToList();
+        Report("Hashing sources", 0, changed.Count);
         InParallel.For(changed.Count, i => _ = changed[i].Hash, done => Report("Hashing sources", done, changed.Count));
     }
 
@@ -95,10 +100,15 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     private (BuiltBundle Bundle, string Fingerprint)[] BuildBundles(List<string> bundles, BundlePlan plan, BuildCache previous, byte[] secretKey, string[] pieces)
     {
         var fingerprints = new string[bundles.Count];
-        InParallel.For(bundles.Count, i => fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces));
         var built = new BuiltBundle?[bundles.Count];
-        for (int i = 0; i < bundles.Count; i++) built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        Report("Fingerprinting bundles", 0, bundles.Count);
+        InParallel.For(bundles.Count, i =>
+        {
+            fingerprints[i] = BuildCache.Fingerprint(plan.ContentsOf(bundles[i]), secretKey, pieces);
+            built[i] = Reuse(previous, bundles[i], fingerprints[i]);
+        }, done => Report("Fingerprinting bundles", done, bundles.Count));
         var toEncode = Enumerable.Range(0, bundles.Count).Where(i => built[i] is null).ToList();
+        Report("Writing bundles", 0, toEncode.Count);
         InParallel.For(toEncode.Count, j =>
         {
             if (Previous(previous, bundles[toEncode[j]]) is { } old) PreviousContents.Take(old, secretKey, plan.ContentsOf(bundles[toEncode[j]]));

@@ -6,6 +6,7 @@ namespace Pack;
 internal sealed record GameProject
 {
     public const string FileName = "game.json";
+    private static readonly JsonSerializerOptions s_reading = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public string productName { get; init; } = "NV Game";
     public string companyName { get; init; } = "NV";
@@ -21,7 +22,7 @@ internal sealed record GameProject
         GameProject project;
         try
         {
-            project = JsonSerializer.Deserialize<GameProject>(SourcePaths.Read(gameDirectory, path), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            project = JsonSerializer.Deserialize<GameProject>(SourcePaths.Read(gameDirectory, path), s_reading)
                 ?? throw new BuildException(path, "is empty");
         }
         catch (JsonException bad)

@@ -5,9 +5,13 @@ namespace Pack;
 
 /// <summary>
 /// The unchanged sources of a bundle that is built again, taken from the previous build's file of
-/// it: one read of that file instead of one per source. A piece is taken only when its bytes hash
-/// to the hash the source has now, so the bundle written is the one reading the sources would
-/// give; a file that does not read as a pack, or a piece that differs, leaves its sources to be read.
+/// it: one read of that file instead of one per source, and no source hashed again. The file is
+/// one the previous build wrote and nothing wrote since (see <c>Builder.Previous</c>), and a piece
+/// is taken only for a source whose size and time are the ones that build recorded, so the piece
+/// holds the bytes the source's recorded hash names; a file that does not read as a pack, or a
+/// piece of another size, leaves its sources to be read. The previous output's build cache is
+/// always replaced before its source stamps, so stamps never name a source newer than the bundles
+/// that cache points to.
 /// </summary>
 internal static class PreviousContents
 {
@@ -31,7 +35,7 @@ internal static class PreviousContents
         foreach (var entry in entries) byPath.TryAdd(entry.Path, entry);
         foreach (var asset in contents)
         {
-            if (byPath.TryGetValue(asset.AssetPath, out var entry)) asset.TryTake(bytes.AsSpan((int)entry.Offset, (int)entry.Length));
+            if (byPath.TryGetValue(asset.AssetPath, out var entry)) asset.TakeStoredCopy(bytes.AsSpan((int)entry.Offset, (int)entry.Length));
         }
     }
 }

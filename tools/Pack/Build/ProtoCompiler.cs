@@ -11,7 +11,7 @@ internal static class ProtoCompiler
     public static StagedAsset? Compile(string game)
     {
         string root = Path.Combine(game, Folder);
-        var files = SourcePaths.Files(game, root, "*.proto").Select(f => SourcePaths.Relative(root, f.Path)).ToList();
+        var files = SourcePaths.Files(game, root, "*.proto").Select(f => f.Below).ToList();
         if (files.Count == 0) return null;
 
         string scratch = Directory.CreateTempSubdirectory("nv-pack-protoc-").FullName;

@@ -29,37 +29,42 @@ internal sealed class SourceCollector(string game, PackingRules? rules, Task<Sou
         assets.AddRange(Stage(Listed(1), file => Script(GameScripts, file, module => ScriptPaths.updateScriptPath(module))));
         assets.AddRange(Stage(Listed(2), file => Script(CoreScripts, file, module => ScriptPaths.updateScriptPath("core." + module))));
         assets.AddRange(Stage(Listed(3), ConfigScript));
+        int staged = assets.Count;
         assets.AddRange(LanguageStager.Stage(game));
         if (ProtoCompiler.Compile(game) is { } protos) assets.Add(protos);
-        RefuseUnlistableNames(assets);
+        foreach (var asset in assets.Skip(staged)) RefuseUnlistableName(asset);
         RefuseDuplicates(assets);
         return assets;
     }
 
-    /// <summary>The assets of listed files, in listing order, staged across the cores; a null stage leaves the file out.</summary>
+    /// <summary>The assets of listed files, in listing order, staged and their names checked across the cores; a null stage leaves the file out.</summary>
     private IEnumerable<StagedAsset> Stage(IReadOnlyList<SourceFile> files, Func<SourceFile, StagedAsset?> stage)
     {
         _ = Stamps;
         var staged = new StagedAsset?[files.Count];
-        InParallel.For(files.Count, i => staged[i] = stage(files[i]));
+        InParallel.For(files.Count, i =>
+        {
+            staged[i] = stage(files[i]);
+            if (staged[i] is { } asset) RefuseUnlistableName(asset);
+        });
         return staged.OfType<StagedAsset>();
     }
 
     private StagedAsset? GameAsset(SourceFile file)
     {
-        string relative = SourcePaths.Relative(game, file.Path);
+        string relative = AssetsFolder + "/" + file.Below;
         return IsIgnored(relative) ? null : StagedAsset.FromFile(relative.ToLowerInvariant(), AssetKinds.Of(relative), file, relative, Stamps);
     }
 
     private StagedAsset Script(string folder, SourceFile file, Func<string, string> assetPathOfModule)
     {
-        string module = SourcePaths.Relative(Path.Combine(game, folder), file.Path)[..^".lua".Length].Replace('/', '.');
-        return StagedAsset.FromFile(assetPathOfModule(module), "text", file, SourcePaths.Relative(game, file.Path), Stamps);
+        string module = file.Below[..^".lua".Length].Replace('/', '.');
+        return StagedAsset.FromFile(assetPathOfModule(module), "text", file, folder + "/" + file.Below, Stamps);
     }
 
     private StagedAsset ConfigScript(SourceFile file)
     {
-        string relative = SourcePaths.Relative(game, file.Path);
+        string relative = ConfigFolder + "/" + file.Below;
         return StagedAsset.FromFile(ScriptPaths.UpdateConfigPath(relative).ToLowerInvariant(), "text", file, relative, Stamps);
     }
 
@@ -74,12 +79,9 @@ internal sealed class SourceCollector(string game, PackingRules? rules, Task<Sou
             || (rules.IgnorePaths ?? []).Any(p => p.Length > 0 && relative.StartsWith(p, StringComparison.OrdinalIgnoreCase));
     }
 
-    private static void RefuseUnlistableNames(List<StagedAsset> assets)
+    private static void RefuseUnlistableName(StagedAsset asset)
     {
-        foreach (var asset in assets)
-        {
-            if (SourcePaths.NameProblem(asset.SourceFile) is { } problem) throw new BuildException(asset.SourceFile, problem + "; rename it");
-        }
+        if (SourcePaths.NameProblem(asset.SourceFile) is { } problem) throw new BuildException(asset.SourceFile, problem + "; rename it");
     }
 
     private static void RefuseDuplicates(List<StagedAsset> assets)

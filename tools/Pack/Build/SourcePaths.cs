@@ -39,46 +39,89 @@ internal static class SourcePaths
     public static IReadOnlyList<SourceFile> Files(string game, string folder, string pattern = "*")
     {
         if (!Directory.Exists(folder)) return [];
-        var linkedFolders = new List<string>();
-        var paths = Listing(folder, pattern, linkedFolders).Order(StringComparer.Ordinal).ToList();
+        string expression = FileSystemName.TranslateWin32Expression(pattern);
+        var listed = Listing(folder, name => FileSystemName.MatchesWin32Expression(expression, name, ignoreCase: false));
         string realGame = UnixFiles.RealPath(game);
         bool folderInside = IsInside(UnixFiles.RealPath(folder), realGame);
-        var files = new SourceFile[paths.Count];
-        InParallel.For(paths.Count, i => files[i] = Checked(game, realGame, paths[i], folderInside && !linkedFolders.Any(l => IsInside(paths[i], l))));
+        var files = new SourceFile[listed.Count];
+        InParallel.For(listed.Count, i => files[i] = Checked(game, realGame, listed[i], folderInside));
         return files;
     }
 
-    /// <summary>The listing of every file below the folder, as the class library lists them; the linked folders it goes into are noted.</summary>
-    private static FileSystemEnumerable<string> Listing(string folder, string pattern, List<string> linkedFolders)
+    /// <summary>A listed file with its path below the folder listed and its facts as listed; whether a linked folder lies on its way.</summary>
+    private readonly record struct Listed(string Path, string Below, FileFacts Facts, bool UnderLinkedFolder);
+
+    /// <summary>A listed folder (its path, and its path below the folder listed, with "/") and its entries sorted by name, a folder's name with the separator after it.</summary>
+    private sealed record ListedFolder(string Path, string Below, bool Linked)
     {
-        string expression = FileSystemName.TranslateWin32Expression(pattern);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false, MatchType = MatchType.Win32 };
-        return new FileSystemEnumerable<string>(folder, (ref FileSystemEntry entry) => entry.ToSpecifiedFullPath(), options)
-        {
-            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory && FileSystemName.MatchesWin32Expression(expression, entry.FileName, ignoreCase: false),
-            ShouldRecursePredicate = (ref FileSystemEntry entry) =>
-            {
-                if ((entry.Attributes & FileAttributes.ReparsePoint) != 0) linkedFolders.Add(entry.ToSpecifiedFullPath());
-                return true;
-            },
-        };
+        public List<(string Key, FolderEntry Entry)> Entries { get; set; } = [];
+
+        /// <summary>Where the folders below it start in the list of every folder.</summary>
+        public int FirstFolder { get; set; }
     }
 
     /// <summary>
-    /// A file reached through real folders inside the game folder is inside it unless it is a link
-    /// itself, so one call that does not follow links tells its kind, size and time; anything else
-    /// has every link resolved first.
+    /// Every file below the folder whose name matches, with the facts the listing gives, in the
+    /// ordinal order of their paths: each folder's entries are sorted by name, and a folder's name
+    /// sorts as its files' paths continue it. The folders of each depth are read across the cores;
+    /// linked folders are gone into.
     /// </summary>
-    private static SourceFile Checked(string game, string realGame, string file, bool reachedThroughRealFolders)
+    private static List<Listed> Listing(string folder, Func<string, bool> matches)
     {
-        var facts = UnixFiles.FactsOf(file, followLinks: false);
-        if (!reachedThroughRealFolders || facts.Kind == FileKind.Link)
+        var folders = new List<ListedFolder> { new(folder, "", false) };
+        for (int start = 0; start < folders.Count;)
         {
-            CheckSource(game, realGame, file);
-            facts = UnixFiles.FactsOf(file);
+            int end = folders.Count;
+            InParallel.For(end - start, i =>
+            {
+                var listed = folders[start + i];
+                listed.Entries = UnixFiles.ListFolder(listed.Path).Where(e => IsFolder(e) || matches(e.Name))
+                    .Select(e => (IsFolder(e) ? e.Name + Path.DirectorySeparatorChar : e.Name, e)).ToList();
+                listed.Entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            });
+            for (int i = start; i < end; i++)
+            {
+                folders[i].FirstFolder = folders.Count;
+                foreach (var (_, entry) in folders[i].Entries.Where(e => IsFolder(e.Entry)))
+                    folders.Add(new ListedFolder(Path.Join(folders[i].Path, entry.Name), Below(folders[i], entry), folders[i].Linked || entry.LinksToFolder));
+            }
+            start = end;
         }
-        else if (facts.Kind == FileKind.Special) throw NotAFile(game, file);
-        return new SourceFile(file, new SourceStamp(facts.Size, facts.ModifiedTicks));
+        var files = new List<Listed>();
+        Gather(folders, folders[0], files);
+        return files;
+    }
+
+    /// <summary>Adds the files of a folder and of the folders below it, in path order.</summary>
+    private static void Gather(List<ListedFolder> folders, ListedFolder folder, List<Listed> files)
+    {
+        int child = folder.FirstFolder;
+        foreach (var (_, entry) in folder.Entries)
+        {
+            if (IsFolder(entry)) Gather(folders, folders[child++], files);
+            else files.Add(new Listed(Path.Join(folder.Path, entry.Name), Below(folder, entry), entry.Facts, folder.Linked));
+        }
+    }
+
+    private static string Below(ListedFolder folder, FolderEntry entry) => folder.Below.Length == 0 ? entry.Name : folder.Below + "/" + entry.Name;
+
+    private static bool IsFolder(FolderEntry entry) => entry.Facts.Kind == FileKind.Directory || entry.LinksToFolder;
+
+    /// <summary>
+    /// A file reached through real folders inside the game folder is inside it unless it is a link
+    /// itself, so the facts the listing gave tell its kind, size and time; anything else has every
+    /// link resolved first.
+    /// </summary>
+    private static SourceFile Checked(string game, string realGame, Listed file, bool folderInside)
+    {
+        var facts = file.Facts;
+        if (!folderInside || file.UnderLinkedFolder || facts.Kind == FileKind.Link)
+        {
+            CheckSource(game, realGame, file.Path);
+            facts = UnixFiles.FactsOf(file.Path);
+        }
+        else if (facts.Kind == FileKind.Special) throw NotAFile(game, file.Path);
+        return new SourceFile(file.Path, file.Below, new SourceStamp(facts.Size, facts.ModifiedTicks));
     }
 
     /// <summary>Reads a source of <paramref name="game"/> after <see cref="CheckSource"/>.</summary>

@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using System.Globalization;
 using System.Text;
 using Tools;
 
@@ -8,8 +7,8 @@ namespace Pack;
 /// <summary>A source file's size and modification time with the hash its bytes had then.</summary>
 internal sealed record SourceStamp(long size, long modifiedTicks, string? hash = null);
 
-/// <summary>A source file as listed, with its stamp taken then.</summary>
-internal readonly record struct SourceFile(string Path, SourceStamp Stamp);
+/// <summary>A source file as listed: its path, its path below the folder listed (with "/"), and its stamp taken then.</summary>
+internal readonly record struct SourceFile(string Path, string Below, SourceStamp Stamp);
 
 /// <summary>
 /// The previous build's record of each source file's size, time and hash ("source-stamps.txt" in
@@ -122,14 +121,33 @@ internal sealed class SourceStamps(IReadOnlyDictionary<string, SourceStamp> prev
     /// <summary>The record for the next build: every file-backed asset with the hash now known for it.</summary>
     public static byte[] Record(IEnumerable<StagedAsset> assets)
     {
-        var text = new StringBuilder().Append(Header).Append('\t').Append(DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        // Written straight as bytes: the record of thousands of sources is made on every build.
+        var record = new System.Buffers.ArrayBufferWriter<byte>(256 * 1024);
+        Append(record, Header + "\t");
+        Append(record, DateTime.UtcNow.Ticks);
+        Append(record, "\n");
         // A name with a line break cannot stand on a line; its file is simply read again next time.
         foreach (var asset in assets.Where(a => a.Stamp is not null && !a.SourceFile.Contains('\n')).OrderBy(a => a.SourceFile, StringComparer.Ordinal))
         {
             var stamp = asset.Stamp!;
-            text.Append(stamp.size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(stamp.modifiedTicks.ToString(CultureInfo.InvariantCulture))
-                .Append('\t').Append(asset.Hash).Append('\t').Append(asset.SourceFile).Append('\n');
+            Append(record, stamp.size);
+            Append(record, "\t");
+            Append(record, stamp.modifiedTicks);
+            Append(record, "\t");
+            Append(record, asset.Hash);
+            Append(record, "\t");
+            Append(record, asset.SourceFile);
+            Append(record, "\n");
         }
-        return Encoding.UTF8.GetBytes(text.ToString());
+        return record.WrittenSpan.ToArray();
+    }
+
+    private static void Append(System.Buffers.ArrayBufferWriter<byte> record, string text) =>
+        record.Advance(Encoding.UTF8.GetBytes(text, record.GetSpan(Encoding.UTF8.GetMaxByteCount(text.Length))));
+
+    private static void Append(System.Buffers.ArrayBufferWriter<byte> record, long number)
+    {
+        Utf8Formatter.TryFormat(number, record.GetSpan(20), out int written);
+        record.Advance(written);
     }
 }

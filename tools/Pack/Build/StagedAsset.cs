@@ -56,10 +56,14 @@ internal sealed class StagedAsset
     /// <summary>Lower-case hex SHA-256 of the bytes.</summary>
     public string Hash => _hash ??= BuildCache.HashOf(Data);
 
-    /// <summary>Takes <paramref name="bytes"/> as the source's bytes, without reading it, when they are the bytes its known hash names.</summary>
-    public void TryTake(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Takes <paramref name="bytes"/>, the previous build's stored copy of this source, as its
+    /// bytes when the source is still unread: its size and time are the ones that build recorded
+    /// with its hash, so the copy that build stored holds those bytes.
+    /// </summary>
+    public void TakeStoredCopy(ReadOnlySpan<byte> bytes)
     {
-        if (_data is null && _hash is not null && bytes.Length == _length && BuildCache.HashOf(bytes) == _hash) _data = bytes.ToArray();
+        if (_data is null && _hash is not null && bytes.Length == _length) _data = bytes.ToArray();
     }
 
     // A file that changed since it was stamped would pair new bytes with an old hash.

@@ -4,15 +4,18 @@ using Tools;
 namespace Pack;
 
 /// <summary>
-/// The folder a build replaces whole. Only a folder the builder made (it holds the marker file)
-/// is ever replaced or deleted, and never the game folder, one inside it or one around it. The
-/// new output is assembled beside the old one and swapped in with a single rename, so a build
-/// stopped at any moment leaves either the old output or the new one.
+/// The folder a build writes. Only a folder the builder made (it holds the marker file) is ever
+/// replaced or changed, and never the game folder, one inside it or one around it. A new output
+/// is assembled beside the old one and swapped in with a single rename, so a build stopped at any
+/// moment leaves either the old output or the new one. The marker lists the files the build
+/// wrote, so that a later build may bring them up to date in place (see <see cref="OutputUpdate"/>)
+/// and remove those it no longer needs, and nothing else.
 /// </summary>
 internal sealed class OutputFolder
 {
     public const string MarkerFile = ".nv-pack-output";
-    private const string MarkerText = "Made by nv-pack build. The next build into this folder replaces all of it.\n";
+    private const string MarkerText = "Made by nv-pack build. The next build into this folder replaces all of it, or with --previous the files listed below.\n";
+    private const long MaxMarkerBytes = 64L * 1024 * 1024;
 
     /// <exception cref="OptionException">The folder is not one a build may replace.</exception>
     public OutputFolder(string output, string game)
@@ -41,7 +44,7 @@ internal sealed class OutputFolder
         if (!Directory.Exists(FullPath) && Directory.Exists(Aside)) Directory.Move(Aside, FullPath);
         if (Directory.Exists(Staging)) Delete(Staging);
         Directory.CreateDirectory(Staging);
-        File.WriteAllText(Path.Combine(Staging, MarkerFile), MarkerText);
+        File.WriteAllBytes(Path.Combine(Staging, MarkerFile), Marker([]));
         return Staging;
     }
 
@@ -57,6 +60,38 @@ internal sealed class OutputFolder
             Directory.Move(Staging, FullPath);
             Delete(Aside);
         }
+    }
+
+    /// <summary>The marker of an output whose files are <paramref name="files"/>, relative to it with "/".</summary>
+    public static byte[] Marker(IEnumerable<string> files)
+    {
+        var text = new System.Text.StringBuilder(MarkerText);
+        foreach (var file in files.Order(StringComparer.Ordinal)) text.Append(file).Append('\n');
+        return System.Text.Encoding.UTF8.GetBytes(text.ToString());
+    }
+
+    /// <summary>
+    /// The files the output's marker lists, or null when it lists none (an output of an older
+    /// builder, or a marker that does not read). A listed name that could lead outside the folder
+    /// is left out: it is never touched.
+    /// </summary>
+    public IReadOnlySet<string>? ListedFiles()
+    {
+        string marker = Path.Combine(FullPath, MarkerFile);
+        var facts = UnixFiles.FactsOf(marker, followLinks: false);
+        if (facts.Kind != FileKind.Regular || facts.Size > MaxMarkerBytes) return null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(marker);
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (!text.StartsWith(MarkerText, StringComparison.Ordinal)) return null;
+        return text[MarkerText.Length..].Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(f => f != MarkerFile && NV.SafePath.Problem(f) is null && !f.Split('/').Any(s => s is "" or ".")).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>

@@ -9,7 +9,8 @@ namespace Pack;
 /// platform folder with version.txt and the bundles of the packaged languages); "release/" is
 /// what the content server serves (the platform folder with the signed version list and every
 /// file at its FullName). Everything is written beside the output folder and swapped into place
-/// at the end, so a failed build leaves the previous output untouched.
+/// at the end, so a failed build leaves the previous output untouched; a build with a previous
+/// one brings an output that holds the same settings and scenes up to date in place instead.
 /// </summary>
 internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, GameProject project, SigningKeys keys, string[] packagedLanguages)
 {
@@ -31,27 +32,72 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     /// <param name="scenes">The bytes of each build-list scene, as they were checked.</param>
     public void Write(BuiltBundle manifest, IReadOnlyList<BuiltBundle> bundles, BuildCache cache, byte[] sourceStamps, IReadOnlyDictionary<string, byte[]> scenes)
     {
-        string staging = output.PrepareStaging();
+        // The cache of thousands of sources is written out while the rest is worked out.
+        var cacheRecord = Task.Run(cache.ToJson);
         byte[] versionList = VersionList(manifest, bundles);
-        string data = Path.Combine(staging, DataFolder);
-        string packaged = Path.Combine(data, options.Platform);
-        string release = ReleaseTreeOf(staging, options.Platform);
-
-        WriteFile(Path.Combine(packaged, ResourceBase.VersionFileName), versionList);
-        WriteFile(Path.Combine(release, VersionListName(options.Version)), versionList);
-        WriteFile(Path.Combine(release, VersionListName(options.Version) + VersionListSignature.Extension), Signature(versionList));
+        byte[] signature = Signature(versionList);
+        var settings = Settings();
+        var listed = options.Previous is not null && Unchanged(settings, scenes) ? output.ListedFiles() : null;
+        string release = $"{ReleaseFolder}/{options.Platform}/";
+        string packaged = $"{DataFolder}/{options.Platform}/";
         var all = bundles.Prepend(manifest).ToList();
-        foreach (var folder in all.Select(b => Path.GetDirectoryName(Path.Combine(release, b.FullName))!).Distinct()) Directory.CreateDirectory(folder);
-        InParallel.For(all.Count, i => WriteBundle(Path.Combine(release, all[i].FullName), all[i]));
-        var shipped = all.Where(IsPackaged).ToList();
-        foreach (var folder in shipped.Select(b => Path.GetDirectoryName(Path.Combine(packaged, b.FullName))!).Distinct()) Directory.CreateDirectory(folder);
-        InParallel.For(shipped.Count, i => StoredFiles.Place(Path.Combine(release, shipped[i].FullName), Path.Combine(packaged, shipped[i].FullName), WrittenTime));
-        foreach (var (scene, bytes) in scenes) WriteFile(Path.Combine(data, scene), bytes);
-        WritePlayerSettings(data);
-        WriteFile(Path.Combine(staging, BuildCache.FileName), cache.ToJson());
-        WriteFile(Path.Combine(staging, SourceStamps.FileName), sourceStamps);
+        var files = new OutputFiles(
+            all.Select(b => (release + b.FullName, b)).ToList(),
+            all.Where(IsPackaged).Select(b => (packaged + b.FullName, release + b.FullName, b.Size)).ToList(),
+            [(BuildCache.FileName, cacheRecord.GetAwaiter().GetResult()), (SourceStamps.FileName, sourceStamps)],
+            [(release + VersionListName(options.Version) + VersionListSignature.Extension, signature),
+             (release + VersionListName(options.Version), versionList), (packaged + ResourceBase.VersionFileName, versionList)],
+            scenes.Keys.Select(s => $"{DataFolder}/{s}").Append($"{DataFolder}/{PlayerSettings.FileName}").ToList());
+        if (listed is not null) new OutputUpdate(output, listed).Apply(files);
+        else WriteStaged(files, settings, scenes);
+    }
 
+    /// <summary>Writes a whole new output beside the old one and swaps it in.</summary>
+    private void WriteStaged(OutputFiles files, PlayerSettings settings, IReadOnlyDictionary<string, byte[]> scenes)
+    {
+        string staging = output.PrepareStaging();
+        foreach (var folder in files.Bundles.Select(b => Path.GetDirectoryName(Path.Combine(staging, b.Path))!).Distinct()) Directory.CreateDirectory(folder);
+        InParallel.For(files.Bundles.Count, i => WriteBundle(Path.Combine(staging, files.Bundles[i].Path), files.Bundles[i].Bundle));
+        foreach (var folder in files.Copies.Select(c => Path.GetDirectoryName(Path.Combine(staging, c.Path))!).Distinct()) Directory.CreateDirectory(folder);
+        InParallel.For(files.Copies.Count, i => StoredFiles.Place(Path.Combine(staging, files.Copies[i].Of), Path.Combine(staging, files.Copies[i].Path), WrittenTime));
+        foreach (var (path, bytes) in files.Records.Concat(files.Lists)) WriteFile(Path.Combine(staging, path), bytes);
+        foreach (var (scene, bytes) in scenes) WriteFile(Path.Combine(staging, DataFolder, scene), bytes);
+        settings.Save(Path.Combine(staging, DataFolder));
+        File.SetLastWriteTimeUtc(Path.Combine(staging, DataFolder, PlayerSettings.FileName), WrittenTime);
+        File.WriteAllBytes(Path.Combine(staging, OutputFolder.MarkerFile), OutputFolder.Marker(files.Listing));
         output.Replace();
+    }
+
+    /// <summary>
+    /// Whether the output holds the settings and scenes this build writes, as the builder wrote
+    /// them: an update in place replaces bundles and lists only, so anything else that changed
+    /// (keys, identity, the scenes) is written as a whole new output.
+    /// </summary>
+    private bool Unchanged(PlayerSettings settings, IReadOnlyDictionary<string, byte[]> scenes)
+    {
+        string data = Path.Combine(output.FullPath, DataFolder);
+        if (!AsWritten(Path.Combine(data, PlayerSettings.FileName))) return false;
+        PlayerSettings old;
+        try
+        {
+            old = PlayerSettings.Load(data);
+        }
+        catch (Exception unreadable) when (unreadable is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        if (old.scenes is not { } oldScenes || !oldScenes.SequenceEqual(settings.scenes) || old with { scenes = settings.scenes } != settings) return false;
+        return scenes.All(scene =>
+        {
+            string file = Path.Combine(data, scene.Key);
+            return AsWritten(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(scene.Value);
+        });
+    }
+
+    private static bool AsWritten(string file)
+    {
+        var facts = Tools.UnixFiles.FactsOf(file, followLinks: false);
+        return facts.Kind == Tools.FileKind.Regular && facts.ModifiedTicks == WrittenTime.Ticks;
     }
 
     /// <summary>
@@ -88,19 +134,15 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         return packagedLanguages.Any(l => string.Equals(l, language, StringComparison.OrdinalIgnoreCase));
     }
 
-    private void WritePlayerSettings(string data)
+    private PlayerSettings Settings() => new()
     {
-        new PlayerSettings
-        {
-            productName = project.productName,
-            companyName = project.companyName,
-            version = project.version,
-            scenes = project.scenes,
-            secretKey = Convert.ToBase64String(keys.SecretKey),
-            versionListPublicKey = keys.PublicKeyPem,
-        }.Save(data);
-        File.SetLastWriteTimeUtc(Path.Combine(data, PlayerSettings.FileName), WrittenTime);
-    }
+        productName = project.productName,
+        companyName = project.companyName,
+        version = project.version,
+        scenes = project.scenes,
+        secretKey = Convert.ToBase64String(keys.SecretKey),
+        versionListPublicKey = keys.PublicKeyPem,
+    };
 
     /// <summary>
     /// A bundle built now is written; one re-used from the previous build is placed from its file
@@ -119,7 +161,8 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
         WriteInFolder(path, bytes);
     }
 
-    private static void WriteInFolder(string path, byte[] bytes)
+    /// <summary>Writes a new file in an existing folder, with the time the builder gives every file it writes.</summary>
+    public static void WriteInFolder(string path, byte[] bytes)
     {
         using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, preallocationSize: bytes.Length);
         RandomAccess.Write(file, bytes, 0);
