@@ -24,8 +24,8 @@ runner=()
 [ -z "${DISPLAY:-}" ] && runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
 player=("$out/player/nv-player" --data "$out/sample/data" --save "$out/save" --size $size --scene Main --wait-for Home)
 pairs() {
-  "${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" \
-    -- "$out/bare/bare-window" "$size" -- "${@:2}"
+  "${runner[@]}" dotnet bench/ColdStart.Bench/bin/Release/net10.0/ColdStart.Bench.dll "${1:-10}" "Start-up: 'Home' shown" "${@:2}" \
+    -- "$out/bare/bare-window" "$size" -- "${player[@]}"
 }
 
 # A start after the first finds the writable directory as the last one left it, with the runtime's
@@ -33,7 +33,8 @@ pairs() {
 echo "== later starts (the writable directory kept from the start before)"
 rm -rf "$out/save"
 "${runner[@]}" "${player[@]}" >/dev/null
-pairs "${1:-10}" "${player[@]}"
+pairs "${1:-10}"
 
+# The removal is untimed: an install's first start finds no directory, it does not delete one.
 echo "== first start of an install (the writable directory removed before each start)"
-pairs "${1:-10}" bash -c "rm -rf '$out/save' && exec $(printf "'%s' " "${player[@]}")"
+pairs "${1:-10}" --fresh "$out/save"

@@ -109,7 +109,7 @@ public sealed partial class Runtime : IDisposable
         Input.EndFrame();
         Tasks.Resume(WaitPhase.EndOfFrame);
         Destroyer.Flush();
-        Preferences.Save();
+        Preferences.SaveInBackground();
     }
 
     public void RequestQuit() => QuitRequested = true;

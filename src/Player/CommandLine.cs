@@ -97,8 +97,15 @@ internal static class CommandLine
         : (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>An empty path would quietly mean the current folder; a path option must name something.</summary>
-    private static string? PathProblem(params (string Option, string? Value)[] paths) =>
-        paths.Where(p => p.Value is not null && p.Value.Trim().Length == 0).Select(p => $"{p.Option} is empty; give a path").FirstOrDefault();
+    /// <remarks>A plain loop: query operators over these pairs would be compiled at start-up, ahead of the window.</remarks>
+    private static string? PathProblem(params (string Option, string? Value)[] paths)
+    {
+        foreach (var (option, value) in paths)
+        {
+            if (value is not null && value.Trim().Length == 0) return $"{option} is empty; give a path";
+        }
+        return null;
+    }
 
     private static bool TryParseArea(string text, out Engine.Rect area)
     {

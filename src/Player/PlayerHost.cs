@@ -40,10 +40,13 @@ internal sealed class PlayerHost
 
     private int Run(Task<PlayerSettings?> settingsRead, LogFileSink? logFile)
     {
-        // Multisampling is chosen when the window is made, so the window waits for the settings.
-        if (settingsRead.GetAwaiter().GetResult() is not { } settings) return ExitBadSetup;
+        // Multisampling is chosen when the window is made, so the window waits for it: a window
+        // opens on what a quick look at the settings finds while the full reader goes on.
+        var windowSettings = _options.Headless ? null : WindowSettings.Peek(Path.Combine(_options.DataPath, PlayerSettings.FileName));
+        if (windowSettings is null && settingsRead.GetAwaiter().GetResult() is null) return ExitBadSetup;
+        windowSettings ??= settingsRead.Result!;
         _timings.Mark("settings");
-        string saveDirectory = new ApplicationInfo(settings, _options.DataPath, _options.SavePath).persistentDataPath;
+        string saveDirectory = new ApplicationInfo(windowSettings, _options.DataPath, _options.SavePath).persistentDataPath;
         using var instanceLock = InstanceLock.TryTake(saveDirectory, out string refusal);
         if (instanceLock is null)
         {
@@ -52,13 +55,15 @@ internal sealed class PlayerHost
         }
         string? profileProblem = StartupJitProfile.Start(saveDirectory, out string? shippedProfile);
 
-        using var window = _options.Headless ? null : new RaylibWindow(settings.productName, _options.Size, settings.multisampling);
+        using var window = _options.Headless ? null : new RaylibWindow(windowSettings.productName, _options.Size, windowSettings.multisampling);
         _timings.Mark("window");
+        if (settingsRead.GetAwaiter().GetResult() is not { } settings) return ExitBadSetup;
         var size = window is not null ? (window.Width, window.Height) : _options.Size ?? (750, 1334);
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataPath = _options.DataPath,
-            PersistentDataPath = _options.SavePath,
+            // the directory the lock holds, even should the settings have changed since the window's look at them
+            PersistentDataPath = saveDirectory,
             Settings = settings,
             Renderer = window?.Renderer,
             Clipboard = window?.Clipboard,

@@ -27,6 +27,45 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void Frame_end_saves_are_written_by_a_worker_in_order_and_the_newest_wins()
+    {
+        using var world = new TestWorld();
+        for (int i = 1; i <= 50; i++)
+        {
+            PlayerPrefs.SetInt("count", i);
+            world.Step();
+        }
+        world.Runtime.Preferences.Save();
+
+        string written = File.ReadAllText(world.Runtime.Preferences.FilePath);
+        Assert.Equal(50, System.Text.Json.Nodes.JsonNode.Parse(written)!["count"]!["int"]!.GetValue<int>());
+        Assert.Empty(Directory.GetFiles(world.SavePath, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_frame_end_save_that_fails_is_reported_on_the_main_thread_and_tried_again()
+    {
+        using var world = new TestWorld();
+        Directory.CreateDirectory(world.Runtime.Preferences.FilePath);
+        var reportedOn = new List<int>();
+        world.Runtime.Log.MessageReceived += (message, _, _) =>
+        {
+            if (message.Contains("Preferences could not be saved")) reportedOn.Add(Environment.CurrentManagedThreadId);
+        };
+
+        PlayerPrefs.SetInt("count", 1);
+        world.Step();
+        world.Runtime.Preferences.Save();
+        Directory.Delete(world.Runtime.Preferences.FilePath);
+        world.Runtime.Preferences.Save();
+
+        Assert.NotEmpty(reportedOn);
+        Assert.All(reportedOn, thread => Assert.Equal(Environment.CurrentManagedThreadId, thread));
+        Assert.Contains(world.Runtime.Preferences.FilePath, world.Console.ToString());
+        Assert.Contains("\"count\"", File.ReadAllText(world.Runtime.Preferences.FilePath));
+    }
+
+    [Fact]
     public void An_unreadable_preferences_file_is_kept_aside_and_reported()
     {
         var directory = Directory.CreateTempSubdirectory("nv-prefs-").FullName;

@@ -22,7 +22,24 @@ internal static class PlayerProcess
         return Start(["unshare", "--mount", "sh", "-c", mount + " && shift && exec \"$@\"", "sh", folder], windowed, arguments);
     }
 
-    private static Result Start(string[] prefix, bool windowed, string[] arguments)
+    /// <summary>Runs a headless player and kills it the moment it prints a line holding <paramref name="marker"/>; the output up to that line.</summary>
+    public static string RunUntilKilled(string marker, params string[] arguments)
+    {
+        using var process = Process.Start(StartInfo([], false, arguments))!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        for (string? line = process.StandardOutput.ReadLine(); line is not null; line = process.StandardOutput.ReadLine())
+        {
+            output.AppendLine(line);
+            if (!line.Contains(marker, StringComparison.Ordinal)) continue;
+            process.Kill();
+            process.WaitForExit();
+            return output.ToString();
+        }
+        throw new InvalidOperationException($"nv-player exited ({process.ExitCode}) without printing '{marker}':\n{output}{errors.Result}");
+    }
+
+    private static ProcessStartInfo StartInfo(string[] prefix, bool windowed, string[] arguments)
     {
         var command = new List<string>(prefix);
         if (windowed && Environment.GetEnvironmentVariable("DISPLAY") is null) command.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
@@ -31,7 +48,12 @@ internal static class PlayerProcess
 
         var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in command.Skip(1)) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    private static Result Start(string[] prefix, bool windowed, string[] arguments)
+    {
+        using var process = Process.Start(StartInfo(prefix, windowed, arguments))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))

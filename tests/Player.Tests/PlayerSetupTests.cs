@@ -62,6 +62,28 @@ public sealed class PlayerSetupTests : IDisposable
         Assert.DoesNotContain("   at ", result.Output);
     }
 
+    // A window opens on a quick look at the settings; whatever that look cannot vouch for is still the full reader's to report.
+    [Theory]
+    [InlineData("""{ "multisampling": "yes", "scenes": ["Scenes/Boot.scene"] }""", "malformed JSON")]
+    [InlineData("""{ "productName": "Test", "scenes": ["../../../etc/hostname"] }""", "lies outside the packaged data folder")]
+    [InlineData("fifo", "is empty or not a plain file")]
+    public void BadSettingsInAWindowedStartAreOneMessageAndExit2(string settings, string message)
+    {
+        string data = Data(settings);
+        if (settings == "fifo")
+        {
+            File.Delete(Path.Combine(data, "player.json"));
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(data, "player.json"));
+            mkfifo.WaitForExit();
+        }
+
+        var result = PlayerProcess.Run(true, "--data", data, "--save", Save, "--frames", "3");
+
+        Assert.True(result.ExitCode == 2, $"exit {result.ExitCode}\n{result.Output}");
+        Assert.Contains(message, result.Errors);
+        Assert.DoesNotContain("   at ", result.Output);
+    }
+
     [Fact]
     public void ALogOnAReadOnlyDiskIsExit2()
     {

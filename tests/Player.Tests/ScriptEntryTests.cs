@@ -1,10 +1,9 @@
 using System.Security.Cryptography;
-using Pack;
-using TestSupport;
 
 namespace Player.Tests;
 
 /// <summary>A run that ends by its frame count tells CI, with exit 4 and the first error, when the game never reached its entry script.</summary>
+[Collection(nameof(PackedSample))]
 public sealed class ScriptEntryTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("nv-player-entry-").FullName;
@@ -18,7 +17,7 @@ public sealed class ScriptEntryTests : IDisposable
     [InlineData("garbage version file", 4, "version.txt")]
     public void AGameThatNeverReachesItsEntryScriptExits4WithTheReason(string damage, int exitCode, string reason)
     {
-        string data = BuildSample();
+        string data = PackedSample.Build(_root);
         string versionFile = Path.Combine(data, "windows", "version.txt");
         switch (damage)
         {
@@ -38,18 +37,5 @@ public sealed class ScriptEntryTests : IDisposable
         if (exitCode == 0) return;
         var line = Assert.Single(result.Output.Split('\n'), l => l.Contains("did not reach its script entry point"));
         Assert.True(line.Contains(reason), line);
-    }
-
-    private string BuildSample()
-    {
-        string keys = Path.Combine(_root, "keys");
-        SigningKeys.Generate(keys);
-        string output = Path.Combine(_root, "build");
-        new Builder(new BuildOptions(RepositoryPaths.SampleGame, "1.0.0", output)
-        {
-            SecretKeyFile = Path.Combine(keys, SigningKeys.SecretKeyFile),
-            SignKeyFile = Path.Combine(keys, SigningKeys.SignKeyFile),
-        }, log: TextWriter.Null).Build();
-        return Path.Combine(output, "data");
     }
 }

@@ -24,6 +24,12 @@ public sealed class Logger : IDisposable
     /// <summary>message, stack trace, level.</summary>
     public event Action<string, string, LogLevel>? MessageReceived;
 
+    /// <summary>
+    /// Readies stack traces with file and line on a worker thread: the first one a start captures
+    /// loads the symbol readers, tens of milliseconds that would otherwise fall on the first frames.
+    /// </summary>
+    public static Task PrepareStackTraces() => Task.Run(() => new StackTrace(0, true).ToString());
+
     public void OpenFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

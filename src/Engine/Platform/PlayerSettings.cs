@@ -46,15 +46,26 @@ public sealed record PlayerSettings
     /// <summary>
     /// Readies the settings reader on a worker thread: its first use costs tens of milliseconds,
     /// which a start that learns its data directory only from the command line need not wait for.
+    /// The document names every member, with an escape as a key's text has, so that every reading
+    /// path is taken once.
     /// </summary>
-    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize("{}", PlayerSettingsJson.Default.PlayerSettings));
+    public static Task PrepareReader() => Task.Run(() => JsonSerializer.Deserialize(WarmUpDocument, PlayerSettingsJson.Default.PlayerSettings));
+
+    private const string WarmUpDocument = """
+        { "productName": "", "companyName": "", "version": "", "scenes": [""], "multisampling": true, "secretKey": null,
+          "debugConsole": true, "versionListPublicKey": "\n", "luaWatchdogSeconds": 1 }
+        """;
 
     public void Save(string dataDirectory) =>
         AtomicFile.WriteAllText(Path.Combine(dataDirectory, FileName), JsonSerializer.Serialize(this, PlayerSettingsJson.Default.PlayerSettings));
 }
 
-/// <summary>The settings' serializer made at build time: the reflective one costs the start-up a noticeable pause.</summary>
-[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+/// <summary>
+/// The settings' serializer made at build time: the reflective one costs the start-up a noticeable
+/// pause. Metadata alone: the generated writer would encode every member name when the context is
+/// first touched, which the window, waiting for the settings, would wait for too.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull, GenerationMode = JsonSourceGenerationMode.Metadata)]
 [JsonSerializable(typeof(PlayerSettings))]
 internal sealed partial class PlayerSettingsJson : JsonSerializerContext
 {

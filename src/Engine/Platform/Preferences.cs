@@ -5,9 +5,10 @@ namespace Engine;
 
 /// <summary>
 /// The key-value preference store: strings, integers and floats, kept in "prefs.json" in the
-/// writable data directory. Changes are written at the end of the frame (and on
-/// <see cref="Save"/> and shutdown) with an atomic replace. A value read as another kind than it
-/// was stored as gives the default, as a typed store would.
+/// writable data directory. Changes are written with an atomic replace: on <see cref="Save"/> and
+/// shutdown at once, at the end of a frame by a worker (<see cref="SaveInBackground"/>), so that a
+/// slow disk's flush never holds a frame. A value read as another kind than it was stored as gives
+/// the default, as a typed store would.
 /// </summary>
 public sealed class Preferences
 {
@@ -17,7 +18,12 @@ public sealed class Preferences
     private readonly Dictionary<string, string> _kinds = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly Logger _log;
+    private readonly object _backgroundGate = new();
     private bool _dirty;
+    // Background writes run one after another, each taking the newest snapshot, so the file never goes back to older content.
+    private Task _backgroundWrites = Task.CompletedTask;
+    private string? _backgroundSnapshot;
+    private string? _backgroundFailure;
 
     internal Preferences(string directory, Logger log)
     {
@@ -55,22 +61,70 @@ public sealed class Preferences
         _dirty = true;
     }
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now, after any write a worker still has in hand.</summary>
     public void Save()
     {
+        _backgroundWrites.Wait();
+        ReportBackgroundFailure();
         if (!_dirty) return;
+        string snapshot = Snapshot();
+        _dirty = false;
+        if (Write(snapshot) is { } failure) Fail(failure);
+    }
+
+    /// <summary>Hands pending changes to a worker that writes them; a failure is reported by the next call on this thread.</summary>
+    public void SaveInBackground()
+    {
+        ReportBackgroundFailure();
+        if (!_dirty) return;
+        string snapshot = Snapshot();
+        _dirty = false;
+        lock (_backgroundGate) _backgroundSnapshot = snapshot;
+        _backgroundWrites = _backgroundWrites.ContinueWith(_ => WriteNewestSnapshot(), TaskScheduler.Default);
+    }
+
+    private string Snapshot()
+    {
         var root = new JsonObject();
         foreach (var (key, value) in _values)
             root[key] = new JsonObject { [_kinds[key]] = value.DeepClone() };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void WriteNewestSnapshot()
+    {
+        string? snapshot;
+        lock (_backgroundGate) (snapshot, _backgroundSnapshot) = (_backgroundSnapshot, null);
+        if (snapshot is null || Write(snapshot) is not { } failure) return;
+        lock (_backgroundGate) _backgroundFailure = failure;
+    }
+
+    /// <summary>Null, or why the file could not be written.</summary>
+    private string? Write(string snapshot)
+    {
         try
         {
-            AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            _dirty = false;
+            AtomicFile.WriteAllText(_path, snapshot);
+            return null;
         }
-        catch (IOException failure)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences could not be saved to {_path}: {failure.Message}");
+            return failure.Message;
         }
+    }
+
+    private void ReportBackgroundFailure()
+    {
+        string? failure;
+        lock (_backgroundGate) (failure, _backgroundFailure) = (_backgroundFailure, null);
+        if (failure is not null) Fail(failure);
+    }
+
+    /// <summary>Keeps the changes pending, so the next save tries again.</summary>
+    private void Fail(string failure)
+    {
+        _dirty = true;
+        _log.Error($"Preferences could not be saved to {_path}: {failure}");
     }
 
     private void Set(string key, string kind, JsonValue value)

@@ -27,6 +27,13 @@ public sealed class SceneRegistry
     /// <summary>Raised after a scene's objects exist and have woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// The first scene load first looks through every type of the assemblies built on the engine
+    /// for start-up hooks (about ten milliseconds); a host may have that metadata read on a worker
+    /// once its assemblies are loaded.
+    /// </summary>
+    public static Task PrepareStartupHooks() => StartupHooks.Prepare();
+
     public Scene LoadScene(int buildIndex)
     {
         _hooks.RunOnce();

@@ -18,6 +18,9 @@ internal sealed class StartupHooks
         foreach (var hook in Find()) hook.Invoke(null, null);
     }
 
+    /// <summary>Walks the engine-built assemblies loaded so far on a worker thread, so that the run finds their metadata read.</summary>
+    internal static Task Prepare() => Task.Run(() => Find().Count());
+
     private static IEnumerable<MethodInfo> Find() =>
         AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.GetReferencedAssemblies().Any(r => r.Name == EngineName))

@@ -8,7 +8,7 @@ public static class LanguageSetting
 {
     public const string Key = "Settings";
 
-    private sealed class Setting
+    internal sealed class Setting
     {
         public int language { get; set; }
     }
@@ -20,7 +20,7 @@ public static class LanguageSetting
         if (text.Length == 0) return null;
         try
         {
-            return JsonSerializer.Deserialize<Setting>(text)?.language;
+            return JsonSerializer.Deserialize(text, LocaleJson.Default.Setting)?.language;
         }
         catch (JsonException malformed)
         {
@@ -29,10 +29,10 @@ public static class LanguageSetting
         }
     }
 
+    /// <summary>Keeps <paramref name="code"/>; the preferences are written at the end of the frame.</summary>
     public static void Save(int code)
     {
         if (Load() == code) return;
-        PlayerPrefs.SetString(Key, JsonSerializer.Serialize(new Setting { language = code }));
-        PlayerPrefs.Save();
+        PlayerPrefs.SetString(Key, JsonSerializer.Serialize(new Setting { language = code }, LocaleJson.Default.Setting));
     }
 }
