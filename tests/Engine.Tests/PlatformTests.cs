@@ -80,6 +80,25 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void Settings_that_leave_members_out_keep_their_defaults()
+    {
+        var directory = Directory.CreateTempSubdirectory("nv-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(directory, PlayerSettings.FileName), """{ "productName": "Test", "scenes": ["Boot.scene"] }""");
+
+            var settings = PlayerSettings.Load(directory);
+
+            Assert.Equal(new PlayerSettings { productName = "Test", scenes = settings.scenes }, settings);
+            Assert.Equal(["Boot.scene"], settings.scenes);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
     {
         using var world = new TestWorld();

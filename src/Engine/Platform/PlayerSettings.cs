@@ -6,26 +6,28 @@ namespace Engine;
 /// <summary>
 /// The build settings shipped next to the packaged data as "player.json": product, company,
 /// version, the scene build list, the keys the bundle builder used and the scripts' watchdog limit.
+/// The members have setters, not init-only ones: the build-time reader sets init-only members all
+/// at once, so that one the file leaves out would lose its default.
 /// </summary>
 public sealed record PlayerSettings
 {
     public const string FileName = "player.json";
 
-    public string productName { get; init; } = "NV Game";
-    public string companyName { get; init; } = "NV";
-    public string version { get; init; } = "1.0.0";
+    public string productName { get; set; } = "NV Game";
+    public string companyName { get; set; } = "NV";
+    public string version { get; set; } = "1.0.0";
     /// <summary>Scene documents relative to the packaged data directory; index 0 is the boot scene.</summary>
-    public string[] scenes { get; init; } = [];
+    public string[] scenes { get; set; } = [];
     /// <summary>Whether the window is multisampled (smooth mesh and rotated edges); off for slow GPUs.</summary>
-    public bool multisampling { get; init; } = true;
+    public bool multisampling { get; set; } = true;
     /// <summary>Base64 of the 32-byte key that secured bundles are ciphered with.</summary>
-    public string? secretKey { get; init; }
+    public string? secretKey { get; set; }
     /// <summary>Whether testers may open the debug console; release builds turn it off.</summary>
-    public bool debugConsole { get; init; } = true;
+    public bool debugConsole { get; set; } = true;
     /// <summary>PEM of the public key that remote version lists are signed with.</summary>
-    public string? versionListPublicKey { get; init; }
+    public string? versionListPublicKey { get; set; }
     /// <summary>Seconds one call into the game's Lua may run before it is stopped with a Lua error; 0 turns the watchdog off.</summary>
-    public double luaWatchdogSeconds { get; init; } = 10;
+    public double luaWatchdogSeconds { get; set; } = 10;
 
     /// <summary>Reads the settings of a packaged data directory; a missing or broken file throws naming the path.</summary>
     public static PlayerSettings Load(string dataDirectory)
