@@ -110,6 +110,7 @@ internal sealed class PlayerHost
             var settings = PlayerSettings.Load(_options.DataPath);
             string? problem = settings.scenes is null || settings.scenes.Any(s => s is null) ? "scenes must be a list of scene paths"
                 : settings.scenes.FirstOrDefault(LeavesDataFolder) is { } outside ? $"the scene '{outside}' lies outside the packaged data folder"
+                : !ApplicationInfo.NamesFolders(settings) ? "productName and companyName must each be one folder name (they name the writable directory)"
                 : null;
             if (problem is null) return settings;
             Console.Error.WriteLine($"ERROR {path}: {problem}");

@@ -38,7 +38,8 @@ internal static class WindowSettings
                 || Text(document.RootElement, "companyName", defaults.companyName) is not { } company
                 || Flag(document.RootElement, "multisampling", defaults.multisampling) is not { } multisampling)
                 return null;
-            return defaults with { productName = product, companyName = company, multisampling = multisampling };
+            var settings = defaults with { productName = product, companyName = company, multisampling = multisampling };
+            return ApplicationInfo.NamesFolders(settings) ? settings : null;
         }
         catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -33,6 +33,8 @@ public sealed class PlayerSetupTests : IDisposable
         { "scene outside the data", ["--settings", """{ "scenes": ["../../../etc/hostname"] }"""], "lies outside the packaged data folder" },
         { "absolute scene", ["--settings", """{ "scenes": ["/etc/hostname"] }"""], "lies outside the packaged data folder" },
         { "settings that are a FIFO", ["--settings", "fifo"], "is empty or not a plain file" },
+        { "product name leaving the writable folder", ["--settings", """{ "productName": "../../x", "scenes": ["Scenes/Boot.scene"] }"""], "must each be one folder name" },
+        { "empty company name", ["--settings", """{ "companyName": "", "scenes": ["Scenes/Boot.scene"] }"""], "must each be one folder name" },
     };
 
     [Theory]
@@ -67,6 +69,7 @@ public sealed class PlayerSetupTests : IDisposable
     [InlineData("""{ "multisampling": "yes", "scenes": ["Scenes/Boot.scene"] }""", "malformed JSON")]
     [InlineData("""{ "productName": "Test", "scenes": ["../../../etc/hostname"] }""", "lies outside the packaged data folder")]
     [InlineData("fifo", "is empty or not a plain file")]
+    [InlineData("""{ "productName": "..", "scenes": ["Scenes/Boot.scene"] }""", "must each be one folder name")]
     public void BadSettingsInAWindowedStartAreOneMessageAndExit2(string settings, string message)
     {
         string data = Data(settings);

@@ -32,8 +32,20 @@ public sealed class ApplicationInfo
     public string persistentDataPath { get; }
     public string platformFolder => DesktopPlatformFolder;
 
+    /// <summary>
+    /// Whether the product and company names can each be one folder of the default writable
+    /// directory: a name such as ".." or "a/b" would put the game's files somewhere else.
+    /// </summary>
+    public static bool NamesFolders(PlayerSettings settings) => IsFolderName(settings.productName) && IsFolderName(settings.companyName);
+
+    private static bool IsFolderName(string name) =>
+        name is not ("" or "." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0;
+
+    /// <exception cref="InvalidDataException">The product or company name is not a folder name.</exception>
     private static string DefaultPersistentPath(PlayerSettings settings)
     {
+        if (!NamesFolders(settings))
+            throw new InvalidDataException($"the product name '{settings.productName}' and company name '{settings.companyName}' must each be one folder name");
         string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
