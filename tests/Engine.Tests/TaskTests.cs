@@ -126,7 +126,7 @@ public sealed class TaskTests : IDisposable
     {
         var operation = new ManualOperation();
         _host.StartTask(Routine(operation));
-        _host.StartTask(Routine(null));
+        _host.StartTask(Routine([null]));
         _host.StopAllTasks();
         _world.Step();
         Assert.Equal(["begin@0", "begin@0"], _log);

@@ -74,7 +74,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal("Coin", home.GetComponent<AssetHolder>()!.prefab!.name);
         Assert.Equal(["assets/game/ui/home.prefab", "assets/game/ui/panel/coin.prefab"], Open("game/ui.pack").GetAllAssetNames().Order(StringComparer.Ordinal));
         var rules = Open("game/launcher.pack").LoadAsset<GameObject>("assets/game/launcher/packingrules.prefab")!.GetComponent<PackingRules>()!;
-        Assert.Equal(["Assets/Game/UI"], rules.SingleFolderPackingPaths);
+        Assert.Equal(["Assets/Game/UI"], rules.SingleFolderPackingPaths!);
     }
 
     [Fact]

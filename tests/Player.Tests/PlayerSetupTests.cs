@@ -106,7 +106,7 @@ public sealed class PlayerSetupTests : IDisposable
         var result = PlayerProcess.RunOnTinyDisk(disk, 1, readOnly: false, windowed: false, "--data", Data(), "--save", Save, "--headless", "--frames", "3", "--log", Path.Combine(disk, "player.log"), "--scene", longName);
 
         Assert.True(result.ExitCode == 3, result.Output);
-        Assert.Single(result.Errors.Split('\n').Where(l => l.Contains("can no longer be written")));
+        Assert.Single(result.Errors.Split('\n'), l => l.Contains("can no longer be written"));
         Assert.Contains("No space left on device", result.Errors);
         Assert.Contains(longName, result.Output);
         Assert.DoesNotContain("   at ", result.Output);

@@ -157,7 +157,7 @@ public sealed class LayoutGroupTests
         Assert.Equal(1, LayoutRebuilder.rebuiltLastFrame);
         ui.World.Step();
         Assert.Equal(0, LayoutRebuilder.rebuiltLastFrame);
-        Assert.Equal(new Vector2(7, 7), ignored.GetComponent<RectTransform>().anchoredPosition);
+        Assert.Equal(new Vector2(7, 7), ignored.GetComponent<RectTransform>()!.anchoredPosition);
 
         first.preferredWidth = 150;
         ui.World.Step();

@@ -77,7 +77,7 @@ public sealed class DownloadSafetyTests : IDisposable
             EditRecords = (files, _) => files[^1].FullName = "../escape_ab.pack",
             Outcome = "failed",
             Message = "[DynamicAsyncController] refused the path '../escape_ab.pack': the name contains a '..' segment",
-            After = run => Assert.Empty(run.Server.LogLines.Where(l => l.StartsWith("GET ", StringComparison.Ordinal))),
+            After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
         },
         new Case("an old file a caller pointed outside the save folder is neither deleted nor anything fetched")
         {
@@ -229,7 +229,7 @@ public sealed class DownloadSafetyTests : IDisposable
 
         Assert.Contains("the body runs past the listed 5000 bytes", Assert.Single(outcome.Errors));
         Assert.False(File.Exists(Path.Combine(_world.SavePath, file.FullName)));
-        Assert.Empty(Directory.GetFiles(_world.SavePath, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(FileHashCache.FileName)));
+        Assert.DoesNotContain(Directory.GetFiles(_world.SavePath, "*", SearchOption.AllDirectories), f => !f.EndsWith(FileHashCache.FileName));
     }
 
     [Fact]

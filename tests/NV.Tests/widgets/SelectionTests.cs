@@ -20,7 +20,7 @@ public sealed class SelectionTests : IDisposable
         return manager;
     }
 
-    private static string Clicks(LuaManager manager) => (string)manager.SimpleDoString("return table.concat(clicks, ',')", "chunk")![0];
+    private static string Clicks(LuaManager manager) => (string)manager.SimpleDoString("return table.concat(clicks, ',')", "chunk")![0]!;
 
     [Fact]
     public void The_guide_name_belongs_to_the_last_registered_element_until_it_lets_go()
