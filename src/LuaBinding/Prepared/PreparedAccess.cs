@@ -47,12 +47,8 @@ internal static unsafe class PreparedAccess
                 case NativeLua.TypeFunction:
                     return 1;
                 case NativeLua.TypeLightUserData:
-                    var getter = (delegate*<nint, int>)NativeLua.ToUserData(state, -1);
-                    NativeLua.Pop(state, 1);
-                    int pushed = getter(state);
-                    if (pushed == Failed)
-                        return RaiseLater(state);
-                    if (pushed >= 0)
+                    int pushed = RunAccessor(state);
+                    if (pushed != Deferred)
                         return pushed;
                     break;
                 case NativeLua.TypeTable:
@@ -78,16 +74,9 @@ internal static unsafe class PreparedAccess
         try
         {
             NativeLua.PushValue(state, 2);
-            if (NativeLua.RawGet(state, NativeLua.UpValueIndex(Members)) == NativeLua.TypeLightUserData)
-            {
-                var setter = (delegate*<nint, int>)NativeLua.ToUserData(state, -1);
-                NativeLua.Pop(state, 1);
-                int result = setter(state);
-                if (result == Failed)
-                    return RaiseLater(state);
-                if (result >= 0)
-                    return 0;
-            }
+            if (NativeLua.RawGet(state, NativeLua.UpValueIndex(Members)) == NativeLua.TypeLightUserData
+                && RunAccessor(state) != Deferred)
+                return 0;
             NativeLua.SetTop(state, 3);
             CallLua(state, General);
             return 0;
@@ -96,6 +85,18 @@ internal static unsafe class PreparedAccess
         {
             return RaiseLater(state, e);
         }
+    }
+
+    /// <summary>
+    /// Runs the getter or setter on top of the stack: what it pushed, <see cref="Deferred"/>, or
+    /// nothing once its failure is handed on to be raised.
+    /// </summary>
+    private static int RunAccessor(nint state)
+    {
+        var accessor = (delegate*<nint, int>)NativeLua.ToUserData(state, -1);
+        NativeLua.Pop(state, 1);
+        int result = accessor(state);
+        return result == Failed ? RaiseLater(state) : result;
     }
 
     /// <summary>
