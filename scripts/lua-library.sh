@@ -13,7 +13,7 @@ NV_LUA_LIBRARY=build/lua/liblua54.so
 
 nv_build_lua() {
   [ "$(uname -s)" = "Linux" ] || return 0
-  [ -f "$NV_LUA_LIBRARY" ] && [ "$(cat "$NV_LUA_LIBRARY.version" 2>/dev/null)" = "$NV_LUA_VERSION" ] && return 0
+  [ -f "$NV_LUA_LIBRARY" ] && [ -f "$NV_LUA_LIBRARY.sha256" ] && [ "$(cat "$NV_LUA_LIBRARY.version" 2>/dev/null)" = "$NV_LUA_VERSION" ] && return 0
   if ! command -v cc >/dev/null 2>&1; then
     echo "No C compiler: scripts run on the interpreter package's unoptimized Lua build."
     return 0
@@ -23,11 +23,16 @@ nv_build_lua() {
   mkdir -p "$(dirname "$NV_LUA_LIBRARY")"
   # linked beside its final name and renamed, so that an interrupted build (or two set-ups at
   # once) never leaves half a library
+  # The digest beside it lets the loader refuse a copy that is damaged or cut short: loading a
+  # truncated library kills the process.
   local partial="$NV_LUA_LIBRARY.partial.$$"
-  if nv_compile_lua "$work" "$partial" && mv -f "$partial" "$NV_LUA_LIBRARY"; then
+  if nv_compile_lua "$work" "$partial" \
+    && sha256sum "$partial" | cut -d' ' -f1 >"$partial.sha256" \
+    && mv -f "$partial.sha256" "$NV_LUA_LIBRARY.sha256" \
+    && mv -f "$partial" "$NV_LUA_LIBRARY"; then
     echo "$NV_LUA_VERSION" >"$NV_LUA_LIBRARY.version"
   else
-    rm -f "$partial"
+    rm -f "$partial" "$partial.sha256"
     echo "Lua ${NV_LUA_VERSION} could not be built: scripts run on the interpreter package's unoptimized build."
   fi
   rm -rf "$work"
