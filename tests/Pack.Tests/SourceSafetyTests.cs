@@ -50,6 +50,26 @@ public sealed class SourceSafetyTests : IDisposable
     }
 
     [Fact]
+    public void APackingRuleThatMakesABundleNameClimbOutOfTheTreeIsRefusedAndNothingIsWritten()
+    {
+        // Dropping ".png" from every folder of the path turns each "...png" into "..".
+        string file = "Assets/Game/...png/...png/...png/...png/...png/x.png";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Game, file))!);
+        _game.Write(file, "x");
+        _game.Write("Assets/Game/Launcher/PackingRules.prefab", $$"""
+            { "objects": [{ "components": [{ "type": "NV.PackingRules", "fields": { "ABExtension": ".pack", "SingleFilePackingPaths": ["{{file}}"] } }] }] }
+            """);
+        var before = Directory.GetFileSystemEntries(_game.OutputFor("."));
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal(file, refusal.File);
+        Assert.Contains("'game/../../../../../x.pack'", refusal.Message);
+        Assert.Contains("'..' segment", refusal.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_game.OutputFor(".")));
+    }
+
+    [Fact]
     public void AScriptFolderThatIsALinkOutOfTheGameRefusesTheBuild()
     {
         File.WriteAllText(Path.Combine(_outside, "Secret.lua"), "return {}");
