@@ -95,6 +95,21 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.Equal(["out"], Directory.GetFileSystemEntries(_game.OutputFor("."), "out*").Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void AnEarlierOutputTheUserMovedAsideIsNeitherPutBackNorDeleted()
+    {
+        _game.Build();
+        string output = _game.OutputFor("out");
+        Directory.Move(output, output + ".old");
+        var kept = Snapshot(output + ".old");
+        _game.Write("Assets/Game/Data/info.txt", "changed\n");
+
+        _game.Build();
+
+        Assert.Equal(kept, Snapshot(output + ".old"));
+        Assert.NotEqual(kept, Snapshot(output));
+    }
+
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.GetFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));

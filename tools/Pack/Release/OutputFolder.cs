@@ -41,7 +41,9 @@ internal sealed class OutputFolder
     /// <summary>An empty, marked folder beside the output for the new build; a leftover of a stopped build is removed first.</summary>
     public string PrepareStaging()
     {
-        if (!Directory.Exists(FullPath) && Directory.Exists(Aside)) Directory.Move(Aside, FullPath);
+        // A build stopped in the middle of the swap leaves both folders; an aside alone is the
+        // user's own, such as an earlier output renamed to keep it.
+        if (!Directory.Exists(FullPath) && Directory.Exists(Aside) && Directory.Exists(Staging)) Directory.Move(Aside, FullPath);
         if (Directory.Exists(Staging)) Delete(Staging);
         Directory.CreateDirectory(Staging);
         File.WriteAllBytes(Path.Combine(Staging, MarkerFile), Marker([]));
