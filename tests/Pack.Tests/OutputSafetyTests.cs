@@ -110,6 +110,36 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.NotEqual(kept, Snapshot(output));
     }
 
+    [Fact]
+    public void BuildsIntoOneOutputAtOnceTakeTurnsAndLeaveOneWholeOutput()
+    {
+        // The builds run as processes of their own, which know no component type of the tests.
+        _game.Write("Scenes/Boot.scene", """{ "objects": [{ "name": "Camera" }] }""");
+        _game.Write("Assets/Game/UI/Home.prefab", """{ "objects": [{ "name": "Home" }] }""");
+        // Enough bytes that the builds overlap while they write.
+        for (int i = 0; i < 100; i++) File.WriteAllBytes(Path.Combine(_game.Game, $"Assets/Game/Data/{i}.bin"), new byte[100_000]);
+        var options = _game.Options("out");
+        string[] build = ["build", "--game", options.Game, "--version", "1.0.0", "--out", options.Out, "--secret-key", options.SecretKeyFile!, "--sign-key", options.SignKeyFile!];
+        Assert.Equal(0, PackCommands.Create().Parse(build).Invoke());
+
+        var builds = Enumerable.Range(0, 6).Select(i => System.Diagnostics.Process.Start(
+            new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "nv-pack"), i % 2 == 0 ? build : [.. build, "--previous", options.Out])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!).ToList();
+
+        foreach (var process in builds)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            string errors = process.StandardError.ReadToEnd();
+            Assert.True(process.WaitForExit(60_000));
+            Assert.True(process.ExitCode == 0, output.Result + errors);
+            process.Dispose();
+        }
+        var verifier = new TreeVerifier();
+        verifier.Verify(options.Out, null);
+        Assert.Empty(verifier.Problems);
+        Assert.Equal(["out"], Directory.GetFileSystemEntries(_game.OutputFor("."), "out*").Select(Path.GetFileName));
+    }
+
     private static Dictionary<string, string> Snapshot(string root) =>
         Directory.GetFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
             .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))));

@@ -25,6 +25,8 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         CheckVersion(options.Version);
         CheckPlatform(options.Platform);
         var output = new OutputFolder(options.Out, options.Game);
+        // Taken before anything of a previous output is read, as that may be the output itself.
+        using var writing = output.Lock(parent => _log.WriteLine($"Waiting for the other build writing in {parent} to end"));
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
         // The previous build's records are read while the sources are listed.

@@ -38,6 +38,18 @@ internal sealed class OutputFolder
     /// <summary>Where the old output waits during the swap on file systems that cannot exchange two folders.</summary>
     private string Aside { get; }
 
+    /// <summary>
+    /// Keeps every other build from working beside the output until disposed: the output, its
+    /// staging folder and its aside all lie in the parent folder, so builds there take turns, a
+    /// later one waiting for the earlier (<paramref name="waiting"/> hears that it waits).
+    /// </summary>
+    public IDisposable Lock(Action<string> waiting)
+    {
+        string parent = Path.GetDirectoryName(FullPath)!;
+        Directory.CreateDirectory(parent);
+        return UnixFiles.LockFolder(parent, () => waiting(parent));
+    }
+
     /// <summary>An empty, marked folder beside the output for the new build; a leftover of a stopped build is removed first.</summary>
     public string PrepareStaging()
     {
