@@ -95,6 +95,24 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.Equal(["out"], Directory.GetFileSystemEntries(_game.OutputFor("."), "out*").Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("version_1.0.0.txt")]
+    [InlineData("version_1.0.0.txt.sig")]
+    public void AFifoInPlaceOfTheOutputsVersionListOrSignatureIsReplacedWithoutBeingRead(string file)
+    {
+        var first = _game.Build();
+        string path = Path.Combine(first.ReleaseTree, file);
+        File.Delete(path);
+        Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(10_000));
+
+        var rebuild = Task.Run(() => _game.Build());
+
+        Assert.True(rebuild.Wait(TimeSpan.FromSeconds(60)), "the build waits for a writer to the FIFO");
+        var verifier = new TreeVerifier();
+        verifier.Verify(_game.OutputFor("out"), null);
+        Assert.Empty(verifier.Problems);
+    }
+
     [Fact]
     public void AnEarlierOutputTheUserMovedAsideIsNeitherPutBackNorDeleted()
     {
