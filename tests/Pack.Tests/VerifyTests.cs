@@ -13,6 +13,7 @@ public sealed class VerifyTests : IDisposable
     {
         { "broken player.json", "data/player.json", "malformed JSON" },
         { "null scenes", "data/player.json", "scenes must be a list" },
+        { "FIFO for player.json", "data/player.json", "not a plain file" },
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
         { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
@@ -34,7 +35,7 @@ public sealed class VerifyTests : IDisposable
             case "null scenes": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": null, \"unused\": [")); break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
-            case "FIFO for a list":
+            case "FIFO for a list" or "FIFO for player.json":
                 File.Delete(path);
                 using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
                 break;
@@ -46,7 +47,7 @@ public sealed class VerifyTests : IDisposable
         }
 
         var verifier = new TreeVerifier();
-        verifier.Verify(output, null);
+        Assert.True(Task.Run(() => verifier.Verify(output, null)).Wait(TimeSpan.FromSeconds(30)), "verify waits for a writer to a FIFO");
 
         Assert.NotEmpty(verifier.Problems);
         Assert.Contains(verifier.Problems, p => p.Contains(detail) && (p.Contains(Path.GetFileName(file)) || detail.Contains("player.json")));

@@ -183,6 +183,13 @@ internal sealed class TreeVerifier
 
     private PlayerSettings? Settings(string data)
     {
+        string path = Path.Combine(data, PlayerSettings.FileName);
+        // The settings reader would wait on a FIFO for a writer.
+        if (File.Exists(path) && UnixFiles.KindOf(path) != FileKind.Regular)
+        {
+            _problems.Add($"{path}: not a plain file");
+            return null;
+        }
         try
         {
             return PlayerSettings.Load(data);
