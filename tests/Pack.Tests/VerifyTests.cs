@@ -13,6 +13,9 @@ public sealed class VerifyTests : IDisposable
     {
         { "broken player.json", "data/player.json", "malformed JSON" },
         { "null scenes", "data/player.json", "scenes must be a list" },
+        { "a null scene", "data/player.json", "scenes must be a list" },
+        { "a scene outside the tree", "data/player.json", "the scene '../../../etc/hostname' lies outside the packaged data folder" },
+        { "a product name that is no folder name", "data/player.json", "productName and companyName must each be one folder name" },
         { "FIFO for player.json", "data/player.json", "not a plain file" },
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
@@ -33,6 +36,9 @@ public sealed class VerifyTests : IDisposable
         {
             case "broken player.json": File.WriteAllText(path, "{ \"scenes\": [ "); break;
             case "null scenes": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": null, \"unused\": [")); break;
+            case "a null scene": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [null, ")); break;
+            case "a scene outside the tree": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [\"../../../etc/hostname\", ")); break;
+            case "a product name that is no folder name": File.WriteAllText(path, settings.Replace("\"productName\": \"Mini\"", "\"productName\": \"..\"")); break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
             case "FIFO for a list" or "FIFO for player.json":

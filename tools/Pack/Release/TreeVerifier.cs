@@ -38,11 +38,15 @@ internal sealed class TreeVerifier
     private void VerifyPackaged(string data)
     {
         if (Settings(data) is not { } settings) return;
-        var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
-        if (settings.scenes is null) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scenes must be a list of scene paths");
-        foreach (var scene in settings.scenes ?? [])
+        string file = Path.Combine(data, PlayerSettings.FileName);
+        var key = SecretKeyOf(settings, file);
+        // What the player refuses at start is a problem here too.
+        if (!ApplicationInfo.NamesFolders(settings)) _problems.Add($"{file}: productName and companyName must each be one folder name (they name the writable directory)");
+        if (settings.scenes is null || settings.scenes.Any(s => s is null)) _problems.Add($"{file}: scenes must be a list of scene paths");
+        foreach (var scene in settings.scenes?.OfType<string>() ?? [])
         {
-            if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
+            if (Path.IsPathRooted(scene) || scene.Replace('\\', '/').Split('/').Contains("..")) _problems.Add($"{file}: the scene '{SafePath.Printable(scene)}' lies outside the packaged data folder");
+            else if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{file}: scene {scene} is missing");
         }
         string platform = Path.Combine(data, Platform);
         VerifyList(platform, Path.Combine(platform, ResourceBase.VersionFileName), key, missingLanguagesAllowed: true);
