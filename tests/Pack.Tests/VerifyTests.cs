@@ -17,6 +17,7 @@ public sealed class VerifyTests : IDisposable
         { "a scene outside the tree", "data/player.json", "the scene '../../../etc/hostname' lies outside the packaged data folder" },
         { "a product name that is no folder name", "data/player.json", "productName and companyName must each be one folder name" },
         { "FIFO for player.json", "data/player.json", "not a plain file" },
+        { "an entry listed twice", "release/windows/version_1.0.0.txt", "is listed more than once" },
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
         { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
@@ -39,6 +40,10 @@ public sealed class VerifyTests : IDisposable
             case "a null scene": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [null, ")); break;
             case "a scene outside the tree": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [\"../../../etc/hostname\", ")); break;
             case "a product name that is no folder name": File.WriteAllText(path, settings.Replace("\"productName\": \"Mini\"", "\"productName\": \"..\"")); break;
+            case "an entry listed twice":
+                var lines = File.ReadAllLines(path);
+                File.WriteAllLines(path, [.. lines, .. Enumerable.Repeat(lines[^1], 1000)]);
+                break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
             case "FIFO for a list" or "FIFO for player.json":

@@ -102,9 +102,15 @@ internal sealed class TreeVerifier
             _problems.Add($"{listPath}: no manifest line");
             return;
         }
-        var present = new HashSet<string>(StringComparer.Ordinal);
+        var checkedNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
+            // A list naming one large file a million times would have it read as often.
+            if (!checkedNames.Add(entry.FullName))
+            {
+                _problems.Add($"{listPath}: {entry.FullName} is listed more than once");
+                continue;
+            }
             string file = Path.Combine(platform, entry.FullName);
             if (!File.Exists(file))
             {
@@ -112,7 +118,6 @@ internal sealed class TreeVerifier
                 continue;
             }
             FilesChecked++;
-            present.Add(entry.FullName);
             VerifyFile(file, entry, secretKey);
         }
         VerifyManifest(Path.Combine(platform, entries[0].FullName), entries.Skip(1).Select(e => e.FullName).ToHashSet(StringComparer.Ordinal));
