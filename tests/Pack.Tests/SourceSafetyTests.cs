@@ -17,6 +17,8 @@ public sealed class SourceSafetyTests : IDisposable
     public static TheoryData<string, string, string> HostileSources() => new()
     {
         { "file link out", "Assets/Game/Data/passwd.txt", "is a link to" },
+        // A .proto file can import any file of its folder, whatever its name.
+        { "file link out", "Protos/leak.inc", "is a link to" },
         { "folder link out", "Assets/Game/Data/outside/secret.txt", "is a link to" },
         { "fifo", "Assets/Game/Data/pipe.txt", "is a FIFO, socket or device" },
         { "bar", "Assets/Game/Data/a|b.txt", "holds '|'" },

@@ -11,7 +11,8 @@ internal static class ProtoCompiler
     public static StagedAsset? Compile(string game)
     {
         string root = Path.Combine(game, Folder);
-        var files = SourcePaths.Files(game, root, "*.proto").Select(f => f.Below).ToList();
+        // Every file is checked, not only the .proto ones: protoc reads whatever a file imports.
+        var files = SourcePaths.Files(game, root).Select(f => f.Below).Where(f => f.EndsWith(".proto", StringComparison.Ordinal)).ToList();
         if (files.Count == 0) return null;
 
         string scratch = Directory.CreateTempSubdirectory("nv-pack-protoc-").FullName;
