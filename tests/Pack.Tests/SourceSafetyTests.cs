@@ -121,6 +121,19 @@ public sealed class SourceSafetyTests : IDisposable
         Assert.Contains(detail, Assert.Throws<BuildException>(() => _game.Build()).Message);
     }
 
+    [Theory]
+    [InlineData("""{ "productName": "../x" }""", "productName and companyName must each be one folder name")]
+    [InlineData("""{ "companyName": "" }""", "productName and companyName must each be one folder name")]
+    [InlineData("""{ "version": "1.x" }""", "version '1.x' is not one the player can read")]
+    [InlineData("""{ "version": "" }""", "version '' is not one the player can read")]
+    public void AGameJsonValueThePlayerWouldRefuseAtStartIsRefused(string json, string detail)
+    {
+        _game.Write("game.json", json);
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.EndsWith("game.json", refusal.File);
+        Assert.Contains(detail, refusal.Message);
+    }
+
     [Fact]
     public void ADocumentNamingAnAssetOutsideTheGameIsRefusedAsMissing()
     {
