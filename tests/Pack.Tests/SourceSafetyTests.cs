@@ -21,6 +21,7 @@ public sealed class SourceSafetyTests : IDisposable
         { "file link out", "Protos/leak.inc", "is a link to" },
         { "folder link out", "Assets/Game/Data/outside/secret.txt", "is a link to" },
         { "fifo", "Assets/Game/Data/pipe.txt", "is a FIFO, socket or device" },
+        { "over 2 GiB", "Assets/Game/Data/huge.bin", "bytes, more than a bundle can hold" },
         { "bar", "Assets/Game/Data/a|b.txt", "holds '|'" },
         { "line break", "Assets/Game/Data/a\nb.txt", "holds a line break" },
         { "leading space", "Assets/Game/Data/ lead.txt", "starts or ends with a space" },
@@ -41,6 +42,9 @@ public sealed class SourceSafetyTests : IDisposable
             case "file link out": File.CreateSymbolicLink(path, Path.Combine(_outside, "secret.txt")); break;
             case "folder link out": Directory.CreateSymbolicLink(Path.GetDirectoryName(path)!, _outside); break;
             case "fifo": Assert.Equal(0, Process.Start("mkfifo", path).WaitForExitAsync().Wait(10_000) ? 0 : 1); break;
+            case "over 2 GiB":
+                using (var sparse = File.Create(path)) sparse.SetLength(1L << 31);
+                break;
             default: File.WriteAllText(path, "x"); break;
         }
 
