@@ -45,6 +45,27 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.Equal(2, exit);
     }
 
+    [Theory]
+    [InlineData("build")]
+    [InlineData("keygen")]
+    public void AnEmptyOutputOptionIsRefusedNamingIt(string command)
+    {
+        var options = _game.Options("out");
+        string[] arguments = command == "build" ? ["build", "--game", options.Game, "--version", "1.0.0", "--out", ""] : ["keygen", "--out", ""];
+        var said = new StringWriter();
+        var console = Spectre.Console.AnsiConsole.Console;
+        Spectre.Console.AnsiConsole.Console = Spectre.Console.AnsiConsole.Create(new Spectre.Console.AnsiConsoleSettings { Out = new Spectre.Console.AnsiConsoleOutput(said) });
+        try
+        {
+            Assert.Equal(2, PackCommands.Create().Parse(arguments).Invoke());
+        }
+        finally
+        {
+            Spectre.Console.AnsiConsole.Console = console;
+        }
+        Assert.Contains("--out: is empty", said.ToString());
+    }
+
     [Fact]
     public void AnEarlierOutputIsReplacedWholeWithNothingLeftBeside()
     {

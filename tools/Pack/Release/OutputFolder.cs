@@ -16,10 +16,12 @@ internal sealed class OutputFolder
     public const string MarkerFile = ".nv-pack-output";
     private const string MarkerText = "Made by nv-pack build. The next build into this folder replaces all of it, or with --previous the files listed below.\n";
     private const long MaxMarkerBytes = 64L * 1024 * 1024;
+    public const string EmptyDetail = "is empty; name the folder to write (an unset variable?)";
 
     /// <exception cref="OptionException">The folder is not one a build may replace.</exception>
     public OutputFolder(string output, string game)
     {
+        if (output.Length == 0) throw new OptionException("--out", EmptyDetail);
         FullPath = UnixFiles.RealPath(output);
         string gameFolder = UnixFiles.RealPath(game);
         if (FullPath == gameFolder) Refuse(output, "is the game folder; choose a folder of its own for the output");
