@@ -76,6 +76,27 @@ public sealed class SourceSafetyTests : IDisposable
     }
 
     [Fact]
+    public void AFileNameThatIsNotUtf8IsRefusedNamingIt()
+    {
+        string data = Path.Combine(_game.Game, "Assets/Game/Data");
+        // A .NET string cannot hold the byte 0xFF of a name, so a shell makes the file.
+        Assert.True(Process.Start("sh", ["-c", "touch \"$1/$(printf 'bad\\377.txt')\"", "sh", data]).WaitForExit(10_000));
+
+        try
+        {
+            var refusal = Assert.ThrowsAny<IOException>(() => _game.Build());
+
+            Assert.Contains(Path.Combine(data, "bad\uFFFD.txt"), refusal.Message);
+            Assert.Contains("is not valid UTF-8", refusal.Message);
+        }
+        finally
+        {
+            // Nor can .NET remove it.
+            Assert.True(Process.Start("sh", ["-c", "rm \"$1\"/bad*.txt", "sh", data]).WaitForExit(10_000));
+        }
+    }
+
+    [Fact]
     public void AScriptFolderThatIsALinkOutOfTheGameRefusesTheBuild()
     {
         File.WriteAllText(Path.Combine(_outside, "Secret.lua"), "return {}");

@@ -74,7 +74,7 @@ internal static class UnixFiles
     /// relative to the open folder: a source tree is listed this way on every build.
     /// </summary>
     /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
-    /// <exception cref="IOException">The folder cannot be opened or read.</exception>
+    /// <exception cref="IOException">The folder cannot be opened or read, or holds a name that is not UTF-8.</exception>
     public static List<FolderEntry> ListFolder(string folder)
     {
         if (!OperatingSystem.IsLinux())
@@ -97,6 +97,9 @@ internal static class UnixFiles
                     var name = block.AsSpan(offset + DirectoryEntryNameOffset);
                     name = name[..name.IndexOf((byte)0)];
                     if (name is [(byte)'.'] or [(byte)'.', (byte)'.']) continue;
+                    // A .NET path cannot carry such a name, so the file could be listed but never opened.
+                    if (!System.Text.Unicode.Utf8.IsValid(name))
+                        throw new IOException($"{Path.Join(folder, System.Text.Encoding.UTF8.GetString(name))}: the name is not valid UTF-8, so it cannot be read; rename it");
                     entries.Add(Entry(descriptor, block, offset, name.Length, facts));
                 }
             }
