@@ -21,6 +21,7 @@ public sealed class VerifyTests : IDisposable
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
         { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
+        { "a list that links out of the tree", "release/windows/version_9.9.9.txt", "not a plain file" },
         { "P-384 public key", "data/player.json", "the public key in player.json is not a P-256 key" },
         { "garbage public key", "data/player.json", "the public key in player.json is not a P-256 public key" },
     };
@@ -44,6 +45,10 @@ public sealed class VerifyTests : IDisposable
                 var lines = File.ReadAllLines(path);
                 File.WriteAllLines(path, [.. lines, .. Enumerable.Repeat(lines[^1], 1000)]);
                 break;
+            case "a list that links out of the tree":
+                File.WriteAllText(_game.OutputFor("outside.txt"), "leaked secret\n");
+                File.CreateSymbolicLink(path, _game.OutputFor("outside.txt"));
+                break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
             case "FIFO for a list" or "FIFO for player.json":
@@ -62,6 +67,7 @@ public sealed class VerifyTests : IDisposable
 
         Assert.NotEmpty(verifier.Problems);
         Assert.Contains(verifier.Problems, p => p.Contains(detail) && (p.Contains(Path.GetFileName(file)) || detail.Contains("player.json")));
+        Assert.DoesNotContain(verifier.Problems, p => p.Contains("leaked"));
         Assert.Equal(1, PackCommands.Create().Parse(["verify", output]).Invoke());
     }
 

@@ -181,10 +181,13 @@ internal sealed class TreeVerifier
         return null;
     }
 
-    /// <summary>The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block and a huge file would not fit.</summary>
+    /// <summary>
+    /// The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block, a huge
+    /// file would not fit, and a link in a tree may lead to a file whose lines a problem would show.
+    /// </summary>
     private byte[]? ReadPlain(string path, long maxBytes)
     {
-        if (UnixFiles.KindOf(path) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
+        if (UnixFiles.KindOf(path, followLinks: false) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
         else if (new FileInfo(path).Length is var length && length > maxBytes) _problems.Add($"{path}: {length:N0} bytes, more than such a file can hold ({maxBytes:N0})");
         else return File.ReadAllBytes(path);
         return null;
@@ -226,7 +229,7 @@ internal sealed class TreeVerifier
             pem = Settings(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!)?.versionListPublicKey;
             source = $"the public key in {publicKeyFile}";
         }
-        else pem = ReadPlain(publicKeyFile, MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+        else pem = ReadPlain(UnixFiles.RealPath(publicKeyFile), MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
         if (pem is null) return null;
         if (PublicKeyProblem(pem) is not { } problem) return pem;
         _problems.Add($"{source} {problem}");
