@@ -49,6 +49,22 @@ public sealed class RefusalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--package-languages")]
+    [InlineData("game.json")]
+    public void APackagedLanguageWithoutTablesIsRefusedNamingWhereItWasAsked(string named)
+    {
+        var options = _game.Options("out");
+        if (named == "game.json") _game.Write("game.json", """{ "scenes": ["Scenes/Boot.scene"], "packagedLanguages": ["zh-CN"] }""");
+        else options = options with { PackageLanguages = ["zh-CN"] };
+
+        var refusal = Assert.ThrowsAny<BuildException>(() => new Builder(options).Build());
+
+        Assert.Equal(named, refusal.File);
+        Assert.Contains("'zh-CN', which has no folder in L10n/ (there are: en, zh_CN)", refusal.Message);
+        Assert.False(Directory.Exists(_game.OutputFor("out")));
+    }
+
+    [Theory]
     [InlineData("1.0")]
     [InlineData("1.0.x")]
     [InlineData("1.0.2147483648")]

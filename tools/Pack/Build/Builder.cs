@@ -244,8 +244,15 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             new AssetBundleManifest.BundleRecord(b.FullName, b.Hash, plan.DependenciesOf(b.Name).Select(d => fullNames[d]).ToArray())));
     }
 
-    private string[] PackagedLanguages(GameProject project) =>
-        options.PackageLanguages ?? project.packagedLanguages ?? LanguageStager.Languages(options.Game);
+    /// <summary>The languages the package ships; one without tables (a typing slip) would quietly ship none.</summary>
+    private string[] PackagedLanguages(GameProject project)
+    {
+        var known = LanguageStager.Languages(options.Game);
+        var chosen = options.PackageLanguages ?? project.packagedLanguages ?? known;
+        if (chosen.FirstOrDefault(l => !known.Contains(l, StringComparer.OrdinalIgnoreCase)) is not { } unknown) return chosen;
+        string detail = $"names the language '{unknown}', which has no folder in {LanguageStager.Folder}/ (there are: {string.Join(", ", known)})";
+        throw options.PackageLanguages is not null ? new OptionException("--package-languages", detail) : new BuildException(GameProject.FileName, "packagedLanguages " + detail);
+    }
 
     private void Report(string stage, int done, int total) => progress?.Report(new BuildProgress(stage, done, total));
 }
