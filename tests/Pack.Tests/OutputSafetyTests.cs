@@ -45,6 +45,30 @@ public sealed class OutputSafetyTests : IDisposable
         Assert.Equal(2, exit);
     }
 
+    [Fact]
+    public void AnEarlierOutputThatCannotBeRemovedIsLeftWithAWarningOnceTheNewOneIsInPlace()
+    {
+        _game.WithoutTestComponents();
+        _game.Build();
+        string output = _game.OutputFor("out");
+        Directory.CreateDirectory(Path.Combine(output, "data", "busy"));
+        _game.Write("Assets/Game/Data/info.txt", "changed\n");
+        // In a mount namespace of its own a file system is mounted inside the earlier output, which no one can remove.
+        var start = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["--mount", "sh", "-c", "mount -t tmpfs tmpfs \"$1\" && shift && exec \"$@\"", "sh", Path.Combine(output, "data", "busy"),
+            Path.Combine(AppContext.BaseDirectory, "nv-pack"), .. _game.BuildArguments("out")])
+            start.ArgumentList.Add(argument);
+        using var build = System.Diagnostics.Process.Start(start)!;
+        var errors = build.StandardError.ReadToEndAsync();
+        string said = build.StandardOutput.ReadToEnd();
+        Assert.True(build.WaitForExit(60_000));
+
+        Assert.True(build.ExitCode == 0, said + errors.Result);
+        Assert.Contains($"the earlier one, now {output}.building, could not be removed", said);
+        var stamps = File.ReadAllLines(Path.Combine(output, SourceStamps.FileName)).Skip(1).Select(l => l.Split('\t')).ToDictionary(f => f[3], f => f[2]);
+        Assert.Equal(BuildCache.HashOf("changed\n"u8), stamps["Assets/Game/Data/info.txt"]);
+    }
+
     [Theory]
     [InlineData("build")]
     [InlineData("keygen")]
@@ -152,13 +176,11 @@ public sealed class OutputSafetyTests : IDisposable
     [Fact]
     public void BuildsIntoOneOutputAtOnceTakeTurnsAndLeaveOneWholeOutput()
     {
-        // The builds run as processes of their own, which know no component type of the tests.
-        _game.Write("Scenes/Boot.scene", """{ "objects": [{ "name": "Camera" }] }""");
-        _game.Write("Assets/Game/UI/Home.prefab", """{ "objects": [{ "name": "Home" }] }""");
+        _game.WithoutTestComponents();
         // Enough bytes that the builds overlap while they write.
         for (int i = 0; i < 100; i++) File.WriteAllBytes(Path.Combine(_game.Game, $"Assets/Game/Data/{i}.bin"), new byte[100_000]);
         var options = _game.Options("out");
-        string[] build = ["build", "--game", options.Game, "--version", "1.0.0", "--out", options.Out, "--secret-key", options.SecretKeyFile!, "--sign-key", options.SignKeyFile!];
+        string[] build = _game.BuildArguments("out");
         Assert.Equal(0, PackCommands.Create().Parse(build).Invoke());
 
         var builds = Enumerable.Range(0, 6).Select(i => System.Diagnostics.Process.Start(

@@ -24,7 +24,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
         CheckPlatform(options.Platform);
-        var output = new OutputFolder(options.Out, options.Game);
+        var output = new OutputFolder(options.Out, options.Game, _log);
         // Taken before anything of a previous output is read, as that may be the output itself.
         using var writing = output.Lock(parent => _log.WriteLine($"Waiting for the other build writing in {parent} to end"));
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);

@@ -18,9 +18,13 @@ internal sealed class OutputFolder
     private const long MaxMarkerBytes = 64L * 1024 * 1024;
     public const string EmptyDetail = "is empty; name the folder to write (an unset variable?)";
 
+    private readonly TextWriter _log;
+
+    /// <param name="log">Hears of an earlier output left behind once a new one is in place.</param>
     /// <exception cref="OptionException">The folder is not one a build may replace.</exception>
-    public OutputFolder(string output, string game)
+    public OutputFolder(string output, string game, TextWriter log)
     {
+        _log = log;
         if (output.Length == 0) throw new OptionException("--out", EmptyDetail);
         FullPath = UnixFiles.RealPath(output);
         string gameFolder = UnixFiles.RealPath(game);
@@ -68,13 +72,30 @@ internal sealed class OutputFolder
     public void Replace()
     {
         if (!Directory.Exists(FullPath)) Directory.Move(Staging, FullPath);
-        else if (UnixFiles.TryExchange(Staging, FullPath)) Delete(Staging);
+        else if (UnixFiles.TryExchange(Staging, FullPath)) DeleteReplaced(Staging);
         else
         {
             if (Directory.Exists(Aside)) Delete(Aside);
             Directory.Move(FullPath, Aside);
             Directory.Move(Staging, FullPath);
-            Delete(Aside);
+            DeleteReplaced(Aside);
+        }
+    }
+
+    /// <summary>
+    /// Removes the old output once the new one is in place, so the build has succeeded whatever
+    /// happens here; one that cannot be removed (a folder of it read-only, or a mount in it) is left
+    /// and said, as the next build must remove it first.
+    /// </summary>
+    private void DeleteReplaced(string folder)
+    {
+        try
+        {
+            Delete(folder);
+        }
+        catch (Exception stuck) when (stuck is IOException or UnauthorizedAccessException)
+        {
+            _log.WriteLine($"Warning: the new output is in place, but the earlier one, now {folder}, could not be removed ({stuck.Message}); remove it before the next build");
         }
     }
 
