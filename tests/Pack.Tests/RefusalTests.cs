@@ -49,6 +49,24 @@ public sealed class RefusalTests : IDisposable
     }
 
     [Theory]
+    [InlineData("player.json")]
+    [InlineData("./player.json")]
+    [InlineData("{platform}/version.txt")]
+    [InlineData("{platform}//game/ui.scene")]
+    public void ABuildListSceneWhereThePackagedTreeKeepsItsOwnFilesIsRefused(string scene)
+    {
+        scene = scene.Replace("{platform}", NV.ResourceConfig.TargetName);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Game, scene))!);
+        File.Copy(Path.Combine(_game.Game, "Scenes/Boot.scene"), Path.Combine(_game.Game, scene));
+        _game.Write("game.json", $$"""{ "scenes": ["Scenes/Boot.scene", "{{scene}}"] }""");
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal("game.json", refusal.File);
+        Assert.Contains($"the build list names {scene}, where the packaged tree keeps files of its own", refusal.Message);
+    }
+
+    [Theory]
     [InlineData("--package-languages")]
     [InlineData("game.json")]
     public void APackagedLanguageWithoutTablesIsRefusedNamingWhereItWasAsked(string named)

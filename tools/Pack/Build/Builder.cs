@@ -191,10 +191,24 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             string file = Path.Combine(options.Game, scene);
             if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
+            if (IsPackagedTreesOwn(scene))
+                throw new BuildException(GameProject.FileName, $"the build list names {scene}, where the packaged tree keeps files of its own ({PlayerSettings.FileName} and {options.Platform}/); move the scene");
             scenes[scene] = SourcePaths.Read(options.Game, file);
             checks.Check(scene, "scene", scenes[scene]);
         }
         return scenes;
+    }
+
+    /// <summary>
+    /// Whether a scene would be copied over the player settings or into the platform folder, where
+    /// it could overwrite the version file or a bundle. Letter case is ignored, as on the file
+    /// systems of some players.
+    /// </summary>
+    private bool IsPackagedTreesOwn(string scene)
+    {
+        var segments = scene.Split('/').Where(s => s is not ("" or ".")).ToArray();
+        return segments is [var only] && only.Equals(PlayerSettings.FileName, StringComparison.OrdinalIgnoreCase)
+            || segments is [var first, _, ..] && first.Equals(options.Platform, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string[] References(DocumentChecks checks, StagedAsset document, IReadOnlySet<string> paths)
