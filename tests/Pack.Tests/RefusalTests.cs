@@ -20,6 +20,7 @@ public sealed class RefusalTests : IDisposable
         { "Lua/Game/main.lua", "return 1", "Lua/Game/main.lua", "is stored as 'assets/toolgen/gamescripts/main.bytes', like Lua/Game/Main.lua" },
         { "L10n/en/cfg.json", "{ \"item_1\": 5 }", "L10n/en/cfg.json", "must be a text" },
         { "Protos/broken.proto", "syntax = \"proto3\"; message {", "Protos/broken.proto", "broken.proto:1" },
+        { "Assets/Game/Launcher/PackingRules.prefab", """{ "objects": [{ "components": [{ "type": "NV.PackingRules", "fields": { "IgnorePaths": ["Assets/Game/Old", null] } }] }] }""", "Assets/Game/Launcher/PackingRules.prefab", "IgnorePaths holds null" },
     };
 
     [Theory]

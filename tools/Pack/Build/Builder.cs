@@ -137,6 +137,9 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             var rules = template.GetComponent<PackingRules>() ?? throw new BuildException(relative, "has no NV.PackingRules component");
             if (rules.ABExtension != PackFormat.Extension)
                 throw new BuildException(relative, $"ABExtension is '{rules.ABExtension}'; bundles are named with {PackFormat.Extension}");
+            // A null entry would stop the mapping with a bare null reference, here and in the client alike.
+            if (typeof(PackingRules).GetFields().FirstOrDefault(f => f.GetValue(rules) is string?[] entries && entries.Contains(null)) is { } list)
+                throw new BuildException(relative, $"{list.Name} holds null; its entries are asset paths");
             return rules;
         }
         catch (DocumentException bad)
