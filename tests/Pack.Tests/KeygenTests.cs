@@ -34,21 +34,17 @@ public sealed class KeygenTests : IDisposable
     }
 
     [Fact]
-    public void AKeygenStoppedByAFullDiskTakesBackTheKeysItWrote()
+    public async Task AKeygenStoppedByAFullDiskTakesBackTheKeysItWrote()
     {
         // In a mount namespace of its own the folder is a tmpfs with room for two of the three key files.
         Directory.CreateDirectory(_directory);
         string script = "mount -t tmpfs -o size=12288 tmpfs \"$1\" && dd if=/dev/zero of=\"$1/.fill\" bs=4096 count=1 2>/dev/null"
             + " && { \"$2\" keygen --out \"$1/keys\" >/dev/null; echo \"exit $?\"; ls -A \"$1/keys\"; }";
-        var start = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "--mount", "sh", "-c", script, "sh", _directory, Path.Combine(AppContext.BaseDirectory, "nv-pack") }) start.ArgumentList.Add(argument);
-        using var keygen = System.Diagnostics.Process.Start(start)!;
-        var errors = keygen.StandardError.ReadToEndAsync();
-        string output = keygen.StandardOutput.ReadToEnd();
-        Assert.True(keygen.WaitForExit(60_000));
+
+        var keygen = await PackProcess.Run("unshare", "--mount", "sh", "-c", script, "sh", _directory, PackProcess.Tool);
 
         // With none of a set left, the next keygen or build can make the set again.
-        Assert.True(output == "exit 1\n", output + errors.Result);
+        Assert.True(keygen.Output == "exit 1\n", keygen.Output + keygen.Errors);
     }
 
     [Fact]

@@ -46,25 +46,20 @@ public sealed class OutputSafetyTests : IDisposable
     }
 
     [Fact]
-    public void AnEarlierOutputThatCannotBeRemovedIsLeftWithAWarningOnceTheNewOneIsInPlace()
+    public async Task AnEarlierOutputThatCannotBeRemovedIsLeftWithAWarningOnceTheNewOneIsInPlace()
     {
         _game.WithoutTestComponents();
         _game.Build();
         string output = _game.OutputFor("out");
         Directory.CreateDirectory(Path.Combine(output, "data", "busy"));
         _game.Write("Assets/Game/Data/info.txt", "changed\n");
-        // In a mount namespace of its own a file system is mounted inside the earlier output, which no one can remove.
-        var start = new System.Diagnostics.ProcessStartInfo("unshare") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["--mount", "sh", "-c", "mount -t tmpfs tmpfs \"$1\" && shift && exec \"$@\"", "sh", Path.Combine(output, "data", "busy"),
-            Path.Combine(AppContext.BaseDirectory, "nv-pack"), .. _game.BuildArguments("out")])
-            start.ArgumentList.Add(argument);
-        using var build = System.Diagnostics.Process.Start(start)!;
-        var errors = build.StandardError.ReadToEndAsync();
-        string said = build.StandardOutput.ReadToEnd();
-        Assert.True(build.WaitForExit(60_000));
 
-        Assert.True(build.ExitCode == 0, said + errors.Result);
-        Assert.Contains($"the earlier one, now {output}.building, could not be removed", said);
+        // In a mount namespace of its own a file system is mounted inside the earlier output, which no one can remove.
+        var build = await PackProcess.Run(["unshare", "--mount", "sh", "-c", "mount -t tmpfs tmpfs \"$1\" && shift && exec \"$@\"", "sh",
+            Path.Combine(output, "data", "busy"), PackProcess.Tool, .. _game.BuildArguments("out")]);
+
+        Assert.True(build.ExitCode == 0, build.Output + build.Errors);
+        Assert.Contains($"the earlier one, now {output}.building, could not be removed", build.Output);
         var stamps = File.ReadAllLines(Path.Combine(output, SourceStamps.FileName)).Skip(1).Select(l => l.Split('\t')).ToDictionary(f => f[3], f => f[2]);
         Assert.Equal(BuildCache.HashOf("changed\n"u8), stamps["Assets/Game/Data/info.txt"]);
     }
@@ -143,16 +138,15 @@ public sealed class OutputSafetyTests : IDisposable
     [Theory]
     [InlineData("version_1.0.0.txt")]
     [InlineData("version_1.0.0.txt.sig")]
-    public void AFifoInPlaceOfTheOutputsVersionListOrSignatureIsReplacedWithoutBeingRead(string file)
+    public async Task AFifoInPlaceOfTheOutputsVersionListOrSignatureIsReplacedWithoutBeingRead(string file)
     {
         var first = _game.Build();
         string path = Path.Combine(first.ReleaseTree, file);
         File.Delete(path);
         Assert.True(System.Diagnostics.Process.Start("mkfifo", path).WaitForExit(10_000));
 
-        var rebuild = Task.Run(() => _game.Build());
-
-        Assert.True(rebuild.Wait(TimeSpan.FromSeconds(60)), "the build waits for a writer to the FIFO");
+        // A build that waited for a writer to the FIFO would time out here.
+        await Task.Run(() => _game.Build()).WaitAsync(TimeSpan.FromSeconds(60));
         var verifier = new TreeVerifier();
         verifier.Verify(_game.OutputFor("out"), null);
         Assert.Empty(verifier.Problems);
@@ -174,7 +168,7 @@ public sealed class OutputSafetyTests : IDisposable
     }
 
     [Fact]
-    public void BuildsIntoOneOutputAtOnceTakeTurnsAndLeaveOneWholeOutput()
+    public async Task BuildsIntoOneOutputAtOnceTakeTurnsAndLeaveOneWholeOutput()
     {
         _game.WithoutTestComponents();
         // Enough bytes that the builds overlap while they write.
@@ -183,18 +177,9 @@ public sealed class OutputSafetyTests : IDisposable
         string[] build = _game.BuildArguments("out");
         Assert.Equal(0, PackCommands.Create().Parse(build).Invoke());
 
-        var builds = Enumerable.Range(0, 6).Select(i => System.Diagnostics.Process.Start(
-            new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "nv-pack"), i % 2 == 0 ? build : [.. build, "--previous", options.Out])
-            { RedirectStandardOutput = true, RedirectStandardError = true })!).ToList();
+        var builds = Enumerable.Range(0, 6).Select(i => PackProcess.Run([PackProcess.Tool, .. build, .. i % 2 == 0 ? [] : (string[])["--previous", options.Out]])).ToList();
 
-        foreach (var process in builds)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            string errors = process.StandardError.ReadToEnd();
-            Assert.True(process.WaitForExit(60_000));
-            Assert.True(process.ExitCode == 0, output.Result + errors);
-            process.Dispose();
-        }
+        foreach (var ended in await Task.WhenAll(builds)) Assert.True(ended.ExitCode == 0, ended.Output + ended.Errors);
         var verifier = new TreeVerifier();
         verifier.Verify(options.Out, null);
         Assert.Empty(verifier.Problems);

@@ -28,7 +28,7 @@ public sealed class VerifyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenTrees))]
-    public void ABrokenTreeIsReportedNamingTheFile(string fault, string file, string detail)
+    public async Task ABrokenTreeIsReportedNamingTheFile(string fault, string file, string detail)
     {
         _game.Build();
         string output = _game.OutputFor("out");
@@ -63,7 +63,8 @@ public sealed class VerifyTests : IDisposable
         }
 
         var verifier = new TreeVerifier();
-        Assert.True(Task.Run(() => verifier.Verify(output, null)).Wait(TimeSpan.FromSeconds(30)), "verify waits for a writer to a FIFO");
+        // A verify that waited for a writer to a FIFO would time out here.
+        await Task.Run(() => verifier.Verify(output, null)).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.NotEmpty(verifier.Problems);
         Assert.Contains(verifier.Problems, p => p.Contains(detail) && (p.Contains(Path.GetFileName(file)) || detail.Contains("player.json")));
