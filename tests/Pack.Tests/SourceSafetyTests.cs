@@ -96,6 +96,33 @@ public sealed class SourceSafetyTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("-oelsewhere.proto")]
+    [InlineData("@arguments.proto")]
+    public void AMessageFileNamedLikeACompilerOptionIsCompiledAsAFile(string name)
+    {
+        _game.Write($"Protos/{name}", "syntax = \"proto3\";\nmessage Named { string text = 1; }\n");
+        // Read as arguments, a file of this name next to the build would have the compiler run a script of the game.
+        string marker = _game.OutputFor("ran");
+        _game.Write("arguments.proto", $"--plugin=protoc-gen-run=./run.sh\n--run_out={_outside}\n");
+        _game.Write("run.sh", $"#!/bin/sh\ntouch {marker}\n");
+        File.SetUnixFileMode(Path.Combine(_game.Game, "run.sh"), UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string working = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _game.Game;
+        try
+        {
+            _game.Build();
+        }
+        finally
+        {
+            Environment.CurrentDirectory = working;
+        }
+
+        Assert.False(File.Exists(marker));
+        var protos = Directory.GetFiles(_game.OutputFor("out"), "protos_*.pack", SearchOption.AllDirectories).First();
+        Assert.True(File.ReadAllBytes(protos).AsSpan().IndexOf("Named"u8) >= 0, "the file is not among the compiled messages");
+    }
+
     [Fact]
     public void AScriptFolderThatIsALinkOutOfTheGameRefusesTheBuild()
     {
