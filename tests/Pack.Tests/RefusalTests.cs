@@ -54,6 +54,7 @@ public sealed class RefusalTests : IDisposable
     [InlineData("./player.json")]
     [InlineData("{platform}/version.txt")]
     [InlineData("{platform}//game/ui.scene")]
+    [InlineData("{platform}")]
     public void ABuildListSceneWhereThePackagedTreeKeepsItsOwnFilesIsRefused(string scene)
     {
         scene = scene.Replace("{platform}", NV.ResourceConfig.TargetName);

@@ -211,7 +211,7 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
     {
         var segments = scene.Split('/').Where(s => s is not ("" or ".")).ToArray();
         return segments is [var only] && only.Equals(PlayerSettings.FileName, StringComparison.OrdinalIgnoreCase)
-            || segments is [var first, _, ..] && first.Equals(options.Platform, StringComparison.OrdinalIgnoreCase);
+            || segments is [var first, ..] && first.Equals(options.Platform, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string[] References(DocumentChecks checks, StagedAsset document, IReadOnlySet<string> paths)
