@@ -19,6 +19,8 @@ public sealed class RefusalTests : IDisposable
         { "KelConfig/Sub/Extra.lua", "return {}", "KelConfig/Sub/Extra.lua", "maps to the same name 'extra.bytes' in game/config.pack as KelConfig/Extra.lua" },
         { "Lua/Game/main.lua", "return 1", "Lua/Game/main.lua", "is stored as 'assets/toolgen/gamescripts/main.bytes', like Lua/Game/Main.lua" },
         { "L10n/en/cfg.json", "{ \"item_1\": 5 }", "L10n/en/cfg.json", "must be a text" },
+        { "L10n/en/cfg.json", "{ \"item_1\": \"a\",\n  \"item_1\": \"b\" }", "L10n/en/cfg.json", "malformed JSON: Duplicate property 'item_1'" },
+        { "L10n/common/languages.json", "{ \"l\": [], \"l\": [] }", "L10n/common/languages.json", "malformed JSON: Duplicate property 'l'" },
         { "Protos/broken.proto", "syntax = \"proto3\"; message {", "Protos/broken.proto", "broken.proto:1" },
         { "Assets/Game/Launcher/PackingRules.prefab", """{ "objects": [{ "components": [{ "type": "NV.PackingRules", "fields": { "IgnorePaths": ["Assets/Game/Old", null] } }] }] }""", "Assets/Game/Launcher/PackingRules.prefab", "IgnorePaths holds null" },
     };
