@@ -93,11 +93,7 @@ public sealed class Canvas : Behaviour
         _built = (registry.Version, pixels, scale);
     }
 
-    internal override void OnAttachedActive()
-    {
-        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
-        base.OnAttachedActive();
-    }
+    internal override bool NeedsRectTransform => true;
 
     protected override void OnEnable()
     {
