@@ -146,6 +146,18 @@ public sealed class DownloadSafetyTests : IDisposable
             Message = "announces 200004 bytes, more than the 200000 accepted",
             After = run => Assert.False(File.Exists(run.Saved("game/big/scene"))),
         },
+        new Case("a file standing where the pipelined mode needs a folder fails the run, naming the folder, and stays")
+        {
+            Config = "return { UpdateAsyncSettings = { reqTimeout = 1, pipelined = true } }",
+            Before = run =>
+            {
+                Directory.CreateDirectory(run.Save);
+                File.WriteAllText(Path.Combine(run.Save, "game"), "mine");
+            },
+            Outcome = "failed",
+            Message = "cannot make the folder ",
+            After = run => Assert.Equal("mine", File.ReadAllText(Path.Combine(run.Save, "game"))),
+        },
         new Case("a version file that cannot be written fails the run and keeps the files it would replace")
         {
             Installed = [("windows", 700), ("game/ui/login", 2000)],
