@@ -173,13 +173,13 @@ public sealed partial class DynamicAsyncController
     private static string TargetPath(ResourceInfo file) => SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
 
     /// <summary>Files the client itself keeps in the writable directory; a list naming one would replace it.</summary>
-    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName];
+    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName, LanguageUpdater.CacheListName, BootGuard.FileName];
 
     /// <summary>
     /// Why the run may not touch one of its files, or null: a name that leaves the writable
     /// directory, one of the client's own files or a partial download's name, a negative size.
     /// </summary>
-    private static string? Refusal(IEnumerable<ResourceInfo> files)
+    internal static string? Refusal(IEnumerable<ResourceInfo> files)
     {
         foreach (var file in files)
         {

@@ -96,6 +96,13 @@ public sealed class DownloadSafetyTests : IDisposable
             Message = "Refused version.txt: the client keeps its own files under that name",
             After = run => Assert.StartsWith("1.0.0\n", File.ReadAllText(run.World.SavedVersionFile)),
         },
+        new Case("a list entry naming the language cache list is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "lang.txt|ab|5"],
+            Outcome = "failed",
+            Message = "Refused lang.txt: the client keeps its own files under that name",
+            After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
+        },
         new Case("a one-file list whose server fails four times and then answers completes")
         {
             Files = [("windows", 700)],
