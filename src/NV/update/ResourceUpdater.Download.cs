@@ -21,6 +21,11 @@ public sealed partial class ResourceUpdater
             yield return DownloadThroughController(_diffFiles, _updateVersionAssets);
             yield break;
         }
+        if (DynamicAsyncController.Refusal(_diffFiles) is { } refusal)
+        {
+            Fail(refusal, refusal);
+            yield break;
+        }
         float started = Time.realtimeSinceStartup;
         var hashes = FileHashCache.Load(ResourceConfig.SaveDataPath);
         foreach (var file in _diffFiles)

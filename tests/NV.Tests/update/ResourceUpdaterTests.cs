@@ -239,4 +239,33 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Empty(FetchedBundles);
         Assert.False(File.Exists(client.SavedVersionFile));
     }
+
+    /// <summary>One file at a time, as in a controller run, a list naming the client's own files or the directory itself replaces nothing.</summary>
+    [Theory]
+    [InlineData("prefs.json", "Refused prefs.json: the client keeps its own files under that name")]
+    [InlineData("lang.txt", "Refused lang.txt: the client keeps its own files under that name")]
+    [InlineData(".", "refused the path '.'")]
+    public void One_file_at_a_time_a_list_naming_the_clients_own_files_is_refused(string name, string refusal)
+    {
+        string root = game.CopyRemote(Path.Combine(_directory, "www"));
+        string list = Path.Combine(root, "windows", "version_1.0.1.txt");
+        byte[] served = "{ \"served\": true }"u8.ToArray();
+        if (name != ".") File.WriteAllBytes(Path.Combine(root, "windows", name), served);
+        File.AppendAllText(list, $"{name}|{ContentHash.Of(served)}|{served.Length}\n");
+        File.Delete(list + VersionListSignature.Extension);
+        Serve(root: root);
+        Directory.CreateDirectory(Save);
+        string preferences = Path.Combine(Save, Preferences.FileName);
+        File.WriteAllText(preferences, "{}");
+        var client = Client(settings => settings with { versionListPublicKey = null }).With("UseDynamicAsync", false);
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        string error = Assert.Single(outcome.Errors);
+        Assert.True(error.Contains(refusal), error);
+        Assert.DoesNotContain(name, _server!.FetchedFiles);
+        Assert.Equal("{}", File.ReadAllText(preferences));
+        Assert.NotEqual("{ \"served\": true }", File.ReadAllText(client.CacheList));
+        Assert.False(File.Exists(client.SavedVersionFile));
+    }
 }
