@@ -56,6 +56,8 @@ public sealed partial class ResourceManager
         Store(name, bundle, "DoLoadAssetBundle");
     }
 
+    // The list holds every dependency, direct or not, so each is loaded alone: bundles that need
+    // each other and fail to load would otherwise send the load round their cycle for ever.
     private IEnumerator LoadDependencies(string name)
     {
         var dependencies = _assetBundleManifest?.GetAllDependencies(name) ?? [];
@@ -71,7 +73,7 @@ public sealed partial class ResourceManager
                 continue;
             }
             Log.Info("Load Depends " + plain);
-            yield return DoLoadAssetBundle(plain, null, null);
+            yield return LoadOneBundle(file);
         }
     }
 
@@ -81,20 +83,26 @@ public sealed partial class ResourceManager
         string? name = getABPath(abName);
         if (name is not null && !_loadedAssetDict.ContainsKey(name) && !_loadingAssetList.Contains(name))
         {
-            Utilities.ShowABLoadTime(name, "");
-            _loadingAssetList.Add(name);
-            bool secured = IsSecured(name);
-            string path = getABBasePath(name, secured);
-            Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
-            Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
+            LoadOneBundleNow(name);
+            // Every dependency, direct or not, is in the list, so each is loaded alone, as in the asynchronous load.
             foreach (var dependency in _assetBundleManifest?.GetAllDependencies(name) ?? [])
             {
                 string plain = ResourceInfo.GetNameWithoutHash(dependency);
                 string? file = getABPath(plain, isContain: true);
-                if (file is not null && !_loadedAssetDict.ContainsKey(file) && !_loadingAssetList.Contains(file)) DoLoadAssetBundleSyn(plain, null);
+                if (file is not null && !_loadedAssetDict.ContainsKey(file) && !_loadingAssetList.Contains(file)) LoadOneBundleNow(file);
             }
         }
         finish?.Invoke();
+    }
+
+    private void LoadOneBundleNow(string name)
+    {
+        Utilities.ShowABLoadTime(name, "");
+        _loadingAssetList.Add(name);
+        bool secured = IsSecured(name);
+        string path = getABBasePath(name, secured);
+        Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
+        Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
     }
 
     // The packaged tree of a desktop install is a plain folder: its secured bundles are read at

@@ -243,6 +243,36 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(0, pools.AssetPoolSize);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bundles_that_need_each_other_and_fail_to_load_are_tried_once_each_and_the_load_answers(bool synchronous)
+    {
+        // A dependency is named by its bundle name; the hash in the name is not looked at.
+        _tree.Add("game/ping", ["game/pong_0.pack"], secured: false, ("assets/game/ping/a.bytes", "text", "a"));
+        _tree.Add("game/pong", ["game/ping_0.pack"], secured: false, ("assets/game/pong/b.bytes", "text", "b"));
+        _tree.Finish("1.0.0");
+        foreach (var bundle in Directory.GetFiles(_tree.Folder + "/game", "p?ng_*.pack")) File.WriteAllBytes(bundle, "not a bundle"u8.ToArray());
+        Boot();
+
+        if (synchronous) Assert.Null(_resources.Load<TextAsset>("ping/a.bytes"));
+        else
+        {
+            var answers = new List<Object?>();
+            _resources.LoadAsync("ping/a.bytes", answers.Add, false);
+            for (int i = 0; i < 300 && answers.Count == 0; i++)
+            {
+                _runtime.Step();
+                Thread.Sleep(1);
+            }
+            Assert.Null(Assert.Single(answers));
+        }
+
+        string step = synchronous ? "DoLoadAssetBundleSyn" : "DoLoadAssetBundle";
+        Assert.Single(Log.Split('\n'), l => l.Contains($"[ResourceManager] {step} Fail: game/ping_"));
+        Assert.Single(Log.Split('\n'), l => l.Contains($"[ResourceManager] {step} Fail: game/pong_"));
+    }
+
     [Fact]
     public void A_manifest_naming_a_bundle_outside_the_resource_trees_is_refused_and_the_rest_loads()
     {
