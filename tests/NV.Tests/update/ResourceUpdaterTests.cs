@@ -57,6 +57,18 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Equal(22, LoginRequests);
     }
 
+    [Fact]
+    public void A_login_answer_announced_longer_than_its_bound_is_refused_before_its_body_is_read()
+    {
+        string root = game.CopyRemote(Path.Combine(_directory, "www"));
+        File.WriteAllText(Path.Combine(root, "answer.json"), "[" + new string(' ', 2 << 20) + "]");
+        Serve(new { faults = new object[] { new { path = "/answer.json", kind = "stall", afterBytes = 1000 } } }, root);
+
+        var outcome = Client().Update(new Uri(_server!.Url, "/answer.json").ToString(), 9, accept: false);
+
+        Assert.Contains("announces 2097154 bytes, more than the 1048576 accepted", Assert.Single(outcome.Errors));
+    }
+
     public static TheoryData<string, string?> Answers => new()
     {
         { """{ "isJump": 1, "resUrl": "{server}", "apkResVersion": "1.0.1" }""", null },
@@ -65,7 +77,7 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         { """{ "resUrl": "file:///etc/", "apkResVersion": "1.0.1" }""", "is not an http or https address" },
         { "<html>busy</html>", "is an invalid start of a value" },
         { "null", "the login info is not a JSON object" },
-        { "[" + new string(' ', 2 << 20) + "]", "longer than the 1048576 bytes expected" },
+        { "[" + new string(' ', 2 << 20) + "]", "more than the 1048576 accepted" },
     };
 
     /// <summary>
