@@ -184,8 +184,6 @@ public sealed partial class DynamicAsyncController
         foreach (var file in files)
         {
             if (file.Size < 0) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the listed size {file.Size} is negative";
-            if (s_clientFiles.Contains(file.FullName, StringComparer.OrdinalIgnoreCase) || file.FullName.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase))
-                return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
             foreach (var name in file.OldFile is null ? [file.FullName] : new[] { file.FullName, file.OldFile.FullName })
             {
                 try
@@ -197,8 +195,16 @@ public sealed partial class DynamicAsyncController
                     return "[DynamicAsyncController] " + refused.Message;
                 }
             }
+            if (IsClientFile(file)) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
         }
         return null;
+    }
+
+    // Compared as resolved, so that "./prefs.json" or "x.pack.part/." is refused like the plain name.
+    private static bool IsClientFile(ResourceInfo file)
+    {
+        string relative = Path.GetRelativePath(ResourceConfig.SaveDataPath, TargetPath(file));
+        return s_clientFiles.Contains(relative, StringComparer.OrdinalIgnoreCase) || relative.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Each segment of the file name is escaped, so "#", "?", "%", spaces and non-ASCII names reach the server as written.</summary>

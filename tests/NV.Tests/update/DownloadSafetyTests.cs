@@ -103,6 +103,19 @@ public sealed class DownloadSafetyTests : IDisposable
             Message = "Refused lang.txt: the client keeps its own files under that name",
             After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
         },
+        new Case("a list entry naming the preferences through a '.' segment is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "./prefs.json|ab|5"],
+            Outcome = "failed",
+            Message = "Refused ./prefs.json: the client keeps its own files under that name",
+            After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
+        },
+        new Case("a list entry naming a partial download through a '.' segment is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "game/x_ab.pack.part/.|ab|5"],
+            Outcome = "failed",
+            Message = "Refused game/x_ab.pack.part/.: the client keeps its own files under that name",
+        },
         new Case("a one-file list whose server fails four times and then answers completes")
         {
             Files = [("windows", 700)],
