@@ -2,4 +2,4 @@ using BenchmarkDotNet.Running;
 using Pack.Bench;
 
 if (args is ["stages", ..]) StageReport.Run(args.Length > 1 ? int.Parse(args[1]) : 5);
-else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+else BenchmarkSwitcher.FromAssembly(System.Reflection.Assembly.GetExecutingAssembly()).Run(args);

@@ -104,7 +104,9 @@ public sealed class PlatformTests
         using var world = new TestWorld();
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        Task.Run(() => world.Runtime.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        var poster = new Thread(() => world.Runtime.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        poster.Join();
         Assert.Equal(-1, ranOn);
         world.Step();
         Assert.Equal(mainThread, ranOn);

@@ -2,12 +2,16 @@ namespace Engine.Tests;
 
 public sealed class StartupHookTests
 {
-    public static readonly List<Runtime> HookRuns = new();
-
-    [BeforeFirstSceneLoad]
-    public static void RecordHook()
+    /// <summary>Hooks are public static methods; kept out of the test class, whose public methods are tests.</summary>
+    public static class RecordingHook
     {
-        lock (HookRuns) HookRuns.Add(Runtime.Current);
+        public static readonly List<Runtime> Runs = new();
+
+        [BeforeFirstSceneLoad]
+        public static void Record()
+        {
+            lock (Runs) Runs.Add(Runtime.Current);
+        }
     }
 
     public sealed class HookWitness : Behaviour
@@ -19,7 +23,7 @@ public sealed class StartupHookTests
 
     private static int RunsOf(Runtime runtime)
     {
-        lock (HookRuns) return HookRuns.Count(r => r == runtime);
+        lock (RecordingHook.Runs) return RecordingHook.Runs.Count(r => r == runtime);
     }
 
     [Fact]

@@ -5,15 +5,27 @@ namespace Engine;
 /// <summary>Decodes and encodes images; pixels are RGBA with the bottom row first.</summary>
 internal static class ImageCodec
 {
-    public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height)
+    /// <summary>The longest side decoded: graphics cards take no larger texture.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels decoded, an 8192 × 8192 picture: decoding takes four bytes a pixel several times over.</summary>
+    public const long MaxPixels = 8192L * 8192;
+
+    /// <summary>Decodes a PNG, JPEG or WebP image; when it cannot, <paramref name="failure"/> says why (else it is empty).</summary>
+    public static bool TryDecode(byte[] data, out Color32[] pixels, out int width, out int height, out string failure)
     {
         pixels = [];
         width = height = 0;
         // The decoder throws instead of answering null when no codec recognises the bytes.
         using var codec = SKCodec.Create(new SKMemoryStream(data));
-        if (codec is null) return false;
+        failure = codec is null ? "is no PNG, JPEG or WebP image" : SizeProblem(codec.Info.Width, codec.Info.Height) ?? "";
+        if (failure.Length > 0) return false;
         using var decoded = SKBitmap.Decode(codec);
-        if (decoded is null || decoded.Width == 0 || decoded.Height == 0) return false;
+        if (decoded is null || decoded.Width == 0 || decoded.Height == 0)
+        {
+            failure = "could not be decoded";
+            return false;
+        }
         var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var rgba = new SKBitmap(info);
         if (!decoded.CopyTo(rgba, SKColorType.Rgba8888))
@@ -34,6 +46,15 @@ internal static class ImageCodec
         }
         return true;
     }
+
+    /// <summary>
+    /// The size is read from the header before any pixels are allocated, so a file of a few hundred
+    /// bytes that claims to be 20000 × 20000 is refused instead of taking gigabytes and seconds.
+    /// </summary>
+    private static string? SizeProblem(int width, int height) =>
+        width > MaxSide || height > MaxSide || (long)width * height > MaxPixels
+            ? $"is {width} × {height} pixels; images may be at most {MaxSide} pixels a side and {MaxPixels} pixels in all"
+            : null;
 
     public static byte[] EncodePng(ReadOnlySpan<Color32> pixels, int width, int height)
     {

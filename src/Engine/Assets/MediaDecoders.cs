@@ -31,13 +31,13 @@ public static class MediaDecoders
 
     public static Texture2D DecodeTexture(byte[] bytes, string assetPath)
     {
-        if (ImageCodec.TryDecode(bytes, out var pixels, out int width, out int height))
+        if (ImageCodec.TryDecode(bytes, out var pixels, out int width, out int height, out string failure))
         {
             var texture = new Texture2D(width, height) { name = NameOf(assetPath) };
             texture.SetPixels32(pixels);
             return texture;
         }
-        Log.Error($"{assetPath}: the image could not be decoded; a placeholder is shown instead");
+        Log.Error($"{assetPath}: the image {failure}; a placeholder is shown instead");
         return Texture2D.Placeholder(NameOf(assetPath));
     }
 

@@ -71,10 +71,14 @@ public sealed class Texture2D : Texture
         Version++;
     }
 
-    /// <summary>Replaces size and pixels with a decoded PNG, JPEG or WebP image; false when the bytes are no image.</summary>
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG, JPEG or WebP image; false, and the texture left
+    /// as it was, when the bytes are no image or one larger than <see cref="ImageCodec.MaxSide"/> a side
+    /// or <see cref="ImageCodec.MaxPixels"/> in all.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
-        if (!ImageCodec.TryDecode(data, out var pixels, out int w, out int h)) return false;
+        if (!ImageCodec.TryDecode(data, out var pixels, out int w, out int h, out _)) return false;
         _width = w;
         _height = h;
         _pixels = pixels;
