@@ -169,6 +169,23 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_queued_load_whose_callback_fails_does_not_hold_up_the_loads_queued_after_it()
+    {
+        Boot();
+        var order = new List<string>();
+        // As a script's callback that raises an error throws out of its delegate.
+        _resources.LoadAsyncQueue<TextAsset>("ui/login.bytes", _ => throw new InvalidOperationException("the callback failed"));
+        _resources.LoadAsyncQueue<TextAsset>("shared/base.bytes", t => order.Add(t!.text));
+        for (int i = 0; i < 200 && order.Count < 1; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["base"], order);
+        Assert.Contains("the callback failed", Log);
+    }
+
+    [Fact]
     public void Queued_loads_deliver_in_the_order_queued()
     {
         Boot();
