@@ -21,12 +21,18 @@ public sealed partial class ResourceManager
             }
             else
             {
-                yield return LoadOneBundle(name);
-                yield return LoadDependencies(name);
+                // The manager's own task: a caller stopped half-way must not leave the bundle marked as loading for ever.
+                yield return StartTask(LoadWithDependencies(name));
             }
         }
         if (nextIterator?.Invoke() is { } next) yield return next;
         else finish?.Invoke();
+    }
+
+    private IEnumerator LoadWithDependencies(string name)
+    {
+        yield return LoadOneBundle(name);
+        yield return LoadDependencies(name);
     }
 
     private IEnumerator LoadOneBundle(string name)

@@ -186,6 +186,24 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_load_whose_caller_is_destroyed_half_way_still_ends_and_later_loads_answer()
+    {
+        Boot();
+        var caller = new GameObject("caller").AddComponent<TaskHost>();
+        caller.StartTask(_resources.LoadAssetBundle("game/ui.pack"));
+        _runtime.Step();
+        Object.DestroyImmediate(caller.gameObject);
+        var order = new List<string?>();
+        _resources.LoadAsync<TextAsset>("ui/login.bytes", t => order.Add(t?.text));
+        for (int i = 0; i < 200 && order.Count < 1; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["login"], order);
+    }
+
+    [Fact]
     public void Queued_loads_deliver_in_the_order_queued()
     {
         Boot();
