@@ -156,6 +156,25 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
     }
 
     [Fact]
+    public void A_downloaded_file_deleted_since_its_update_is_offered_and_fetched_again_alone()
+    {
+        Serve();
+        var client = Client();
+        Assert.Empty(client.Update(LoginUrl, 9).Errors);
+        string lost = Directory.GetFiles(Path.Combine(Save, "game"), "alpha_*.pack").Single();
+        byte[] bytes = File.ReadAllBytes(lost);
+        File.Delete(lost);
+        int fetchedBefore = FetchedBundles.Length;
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        Assert.Empty(outcome.Errors);
+        Assert.Equal(bytes.Length, outcome.TotalSize);
+        Assert.Equal(bytes, File.ReadAllBytes(lost));
+        Assert.Equal([Path.GetRelativePath(Save, lost)], FetchedBundles[fetchedBefore..]);
+    }
+
+    [Fact]
     public void An_application_newer_than_the_remote_list_is_offered_nothing()
     {
         Serve();
