@@ -39,7 +39,8 @@ public sealed partial class ResourceUpdater
         hashes.Save();
         if (!SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersionAssets))
         {
-            Log.Error("[ResourceUpdater] Save version.txt failed : " + LastError);
+            string failure = "[ResourceUpdater] Save version.txt failed : " + LastError;
+            Fail(failure, failure);
             yield break;
         }
         Log.Info("  Updater Over : " + DynamicAsyncController.FormatTime(Time.realtimeSinceStartup - started));

@@ -174,6 +174,21 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Equal([Path.GetRelativePath(Save, lost)], FetchedBundles[fetchedBefore..]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_version_file_that_cannot_be_written_fails_the_update(bool controller)
+    {
+        Serve();
+        Directory.CreateDirectory(Path.Combine(Save, ResourceBase.VersionFileName));
+        var client = Client().With("UseDynamicAsync", controller);
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        Assert.Contains("Save version.txt failed", Assert.Single(outcome.Errors));
+        Assert.Equal(1, outcome.Successes);
+    }
+
     [Fact]
     public void An_application_newer_than_the_remote_list_is_offered_nothing()
     {
