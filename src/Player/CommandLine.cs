@@ -48,7 +48,7 @@ internal static class CommandLine
             var sizeText = result.GetValue(size);
             if (sizeText is not null && !TryParseSize(sizeText, out _))
             {
-                Console.Error.WriteLine($"--size '{sizeText}' is not WxH (for example 750x1334)");
+                Console.Error.WriteLine($"--size '{sizeText}' is not WxH of at most {MaxWindowSide} pixels a side (for example 750x1334)");
                 return 2;
             }
             if (result.GetValue(acceptDialogs) && result.GetValue(dismissDialogs))
@@ -122,11 +122,15 @@ internal static class CommandLine
         return true;
     }
 
+    /// <summary>The largest frame graphics cards draw into; the display server refuses larger windows with an error of its own.</summary>
+    private const int MaxWindowSide = 16384;
+
     private static bool TryParseSize(string text, out (int Width, int Height) size)
     {
         size = default;
         var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w <= 0 || h <= 0) return false;
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return false;
+        if (w <= 0 || h <= 0 || w > MaxWindowSide || h > MaxWindowSide) return false;
         size = (w, h);
         return true;
     }

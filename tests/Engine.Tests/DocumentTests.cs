@@ -64,6 +64,18 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal(["copy", "original"], clicks);
     }
 
+    [Fact]
+    public void A_graphic_makes_its_object_a_rectangle_as_it_is_added_so_a_template_without_rectangle_keys_instantiates()
+    {
+        var template = ReadTemplate("""{ "objects": [{ "name": "Icon", "components": [{ "type": "Engine.UI.Image", "fields": { "color": "#00FF00" } }] }] }""");
+
+        var copy = Object.Instantiate(template);
+
+        Assert.IsType<RectTransform>(template.transform);
+        Assert.IsType<RectTransform>(copy.transform);
+        Assert.Equal(Color.green, copy.GetComponent<Engine.UI.Image>()!.color);
+    }
+
     [Theory]
     [InlineData("""{ "objects": [ { "name": "a", } ] """, "$", "malformed JSON at line 1")]
     [InlineData("""{ "things": [] }""", "$", "\"objects\" array")]
@@ -83,6 +95,9 @@ public sealed class DocumentTests : IDisposable
     [InlineData("""{ "objects": [{ "id": 1, "children": [{ "name": "b" }, { "components": [{ "type": "Engine.Tests.Sample", "fields": { "Target": { "ref": 4 } } }] }] }] }""", "$.objects[0].children[1].components[0].fields.Target", "no object or component with id 4")]
     [InlineData("""{ "objects": [{ "id": 1, "name": "a", "components": [{ "type": "Engine.Tests.Sample", "fields": { "sprite": { "ref": 1 } } }] }] }""", "$.objects[0].components[0].fields.sprite", "id 1 is GameObject 'a', which has no TextAsset")]
     [InlineData("""{ "objects": [{ "transform": { "position": null } }] }""", "$.objects[0].transform.position", "null is not a Vector3")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample" }, { "type": 5 }] }] }""", "$.objects[0].components[1].type", "expected a string, found the number 5")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "mode": 1e308 } }] }] }""", "$.objects[0].components[0].fields.mode", "1e308 is not a whole number of SampleMode")]
+    [InlineData("""{ "objects": [{ "components": [{ "type": "Engine.Tests.Sample", "fields": { "numbers": [1, 9223372036854775807] } }] }] }""", "$.objects[0].components[0].fields.numbers[1]", "9223372036854775807 does not fit a Int32")]
     public void Faults_name_the_document_and_the_json_path(string json, string jsonPath, string detail)
     {
         var fault = Assert.Throws<DocumentException>(() => ReadTemplate(json));

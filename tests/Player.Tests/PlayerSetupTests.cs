@@ -28,6 +28,7 @@ public sealed class PlayerSetupTests : IDisposable
         { "empty save", ["--save", ""], "--save is empty" },
         { "save is a file", ["--save", "data/player.json"], "is a file; give the folder" },
         { "no frames", ["--frames", "0"], "--frames 0 is not a number of frames" },
+        { "a window larger than any frame", ["--size", "100000x100000"], "--size '100000x100000' is not WxH of at most 16384 pixels a side" },
         { "null scenes", ["--settings", """{ "scenes": null }"""], "scenes must be a list of scene paths" },
         { "null scene", ["--settings", """{ "scenes": [null] }"""], "scenes must be a list of scene paths" },
         { "scene outside the data", ["--settings", """{ "scenes": ["../../../etc/hostname"] }"""], "lies outside the packaged data folder" },

@@ -25,6 +25,9 @@ public abstract class Component : Object
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
+    /// <summary>Whether the component lays itself out in a rectangle: adding it makes its object's transform a <see cref="RectTransform"/>.</summary>
+    internal virtual bool NeedsRectTransform => false;
+
     /// <summary>Called when the owning object becomes active in the hierarchy for the first time.</summary>
     internal virtual void OnAttachedActive() => HasAwoken = true;
 

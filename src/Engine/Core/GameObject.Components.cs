@@ -13,6 +13,8 @@ public sealed partial class GameObject
         if (typeof(Transform).IsAssignableFrom(type))
             return AddTransformVariant(type);
         var component = (Component)Activator.CreateInstance(type)!;
+        // At once, not when the object wakes: a template never wakes, and its members are copied into every instance.
+        if (component.NeedsRectTransform && transform is not RectTransform) AddTransformVariant(typeof(RectTransform));
         component.Attach(this);
         _components.Add(component);
         if (activeInHierarchy) component.OnAttachedActive();

@@ -111,6 +111,7 @@ internal sealed class DocumentBuild
     /// <summary>A document names few types many times: each is resolved once and then matched without decoding the name.</summary>
     private Type ResolveType(JsonElement typeElement, JsonPath path)
     {
+        if (typeElement.ValueKind != JsonValueKind.String) _values.ReadString(typeElement, path);
         foreach (var (name, known) in _types)
         {
             if (typeElement.ValueEquals(name)) return known;

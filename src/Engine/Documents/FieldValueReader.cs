@@ -50,7 +50,10 @@ internal sealed class FieldValueReader
         if (Refusal(member, target, value) is { } refusal) throw Fault(path, refusal);
     }
 
-    /// <summary>Sets the member; a property that refuses the value (out of its range) is a fault of the document, not of the reader.</summary>
+    /// <summary>
+    /// Sets the member; a property that refuses the value (out of its range) or cannot take it on
+    /// the object as the document built it is a fault of the document, not of the reader.
+    /// </summary>
     private static string? Refusal(SerializedMember member, object target, object? value)
     {
         try
@@ -61,6 +64,10 @@ internal sealed class FieldValueReader
         catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is ArgumentException argument)
         {
             return argument.Message;
+        }
+        catch (System.Reflection.TargetInvocationException refused) when (refused.InnerException is { } failure)
+        {
+            return $"{target.GetType().Name}.{member.Name} cannot be set here ({failure.Message})";
         }
     }
 
@@ -80,7 +87,7 @@ internal sealed class FieldValueReader
         if (type == typeof(bool)) return ReadBool(element, path);
         if (type.IsEnum) return ReadEnum(element, type, path);
         if (type == typeof(float)) return (float)ReadNumber(element, path);
-        if (type.IsPrimitive || type == typeof(decimal)) return Convert.ChangeType(ReadNumber(element, path), type, CultureInfo.InvariantCulture);
+        if (type.IsPrimitive || type == typeof(decimal)) return ReadPrimitive(element, type, path);
         if (type == typeof(Vector2)) return ReadVector2(element, path);
         if (type == typeof(Vector3)) return ReadVector3(element, path);
         if (type == typeof(Vector4)) return ReadFour(element, path) is var v4 ? new Vector4(v4.A, v4.B, v4.C, v4.D) : default;
@@ -146,9 +153,23 @@ internal sealed class FieldValueReader
         return _assets.Resolve(assetPath, type) ?? throw Fault(path, $"missing asset '{assetPath}' ({type.Name})");
     }
 
+    private object ReadPrimitive(JsonElement element, Type type, JsonPath path)
+    {
+        double number = ReadNumber(element, path);
+        try
+        {
+            return Convert.ChangeType(number, type, CultureInfo.InvariantCulture);
+        }
+        catch (OverflowException)
+        {
+            throw Fault(path, $"{element.GetRawText()} does not fit a {type.Name}");
+        }
+    }
+
     private object ReadEnum(JsonElement element, Type type, JsonPath path)
     {
-        if (element.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, element.GetInt64());
+        if (element.ValueKind == JsonValueKind.Number)
+            return element.TryGetInt64(out long number) ? Enum.ToObject(type, number) : throw Fault(path, $"{element.GetRawText()} is not a whole number of {type.Name}");
         string name = ReadString(element, path);
         return Enum.TryParse(type, name, ignoreCase: true, out var value)
             ? value!

@@ -84,6 +84,20 @@ public sealed class FontAndAtlasTests
     }
 
     [Fact]
+    public void A_glyph_larger_than_a_page_is_drawn_from_a_smaller_picture_stretched_to_its_size()
+    {
+        using var text = new TextFixture();
+        var normal = text.Engine.Layout("W", TextFixture.Settings() with { FontSize = 200 }).Quads[0];
+        var huge = text.Engine.Layout("W", TextFixture.Settings() with { FontSize = 2000 }).Quads[0];
+
+        Assert.True(huge.HasGlyph);
+        Assert.InRange(huge.Position.Height / normal.Position.Height, 9.5f, 10.5f);
+        Assert.InRange(huge.Position.Width / normal.Position.Width, 9.5f, 10.5f);
+        Assert.All(text.Atlas.Pages, p => Assert.Equal(1024, p.Width));
+        Assert.True(huge.Uv.Height * 1024 < 1024);
+    }
+
+    [Fact]
     public void An_unchanged_block_does_no_shaping_or_rasterizing_again()
     {
         using var text = new TextFixture();

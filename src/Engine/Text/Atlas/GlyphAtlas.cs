@@ -47,6 +47,9 @@ public sealed class GlyphAtlas : IDisposable
         _rasterizer.Dispose();
     }
 
+    // Outlines grow with their size but hinting and the bold stroke do not quite: a margin keeps the smaller glyph inside a page.
+    private const float FitShare = 0.9f;
+
     // Quarter pixels: finer steps would rasterize near-identical copies when a canvas scale drifts.
     private static float Quantize(float pixelSize) => MathF.Max(1f, MathF.Round(pixelSize * 4f) / 4f);
 
@@ -56,6 +59,9 @@ public sealed class GlyphAtlas : IDisposable
         using var path = _rasterizer.Outline(face, key);
         if (path is null) return AtlasGlyph.Blank;
         var bounds = path.Bounds;
+        if (!float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height)) return AtlasGlyph.Blank;
+        float largest = MathF.Max(bounds.Width, bounds.Height) + 2;
+        if (largest > PageSize) return Stretched(face, key, FitShare * PageSize / largest);
         int left = (int)MathF.Floor(bounds.Left) - 1, top = (int)MathF.Floor(bounds.Top) - 1;
         int width = (int)MathF.Ceiling(bounds.Right) + 1 - left, height = (int)MathF.Ceiling(bounds.Bottom) + 1 - top;
         var page = Reserve(width, height, out int x, out int y);
@@ -63,6 +69,23 @@ public sealed class GlyphAtlas : IDisposable
         if (page.MarkDirty(x, y, width, height)) PageChanged?.Invoke(page);
         float size = page.Width;
         return new AtlasGlyph(page.Index, new TextRect(x / size, y / size, width / size, height / size), left, top, width, height);
+    }
+
+    /// <summary>
+    /// A glyph larger than a page (a title at a size no atlas holds, or markup asking for one) is
+    /// rasterized at <paramref name="share"/> of its size and its picture stretched to the size asked
+    /// for: soft, but shown, where refusing it would leave the label blank.
+    /// </summary>
+    private AtlasGlyph Stretched(FontFace face, GlyphKey key, float share)
+    {
+        var smaller = GetOrAdd(face, key.GlyphId, key.PixelSize * share, key.Bold, key.Italic);
+        if (!smaller.HasInk) return smaller;
+        float grow = key.PixelSize / Quantize(key.PixelSize * share);
+        return smaller with
+        {
+            Left = (int)MathF.Floor(smaller.Left * grow), Top = (int)MathF.Floor(smaller.Top * grow),
+            Width = (int)MathF.Ceiling(smaller.Width * grow), Height = (int)MathF.Ceiling(smaller.Height * grow),
+        };
     }
 
     private AtlasPage Reserve(int width, int height, out int x, out int y)

@@ -79,7 +79,7 @@ public sealed class Canvas : Behaviour
         var pixels = pixelRect;
         _scaler ??= GetComponent<CanvasScaler>();
         if (_scaler is { isActiveAndEnabled: true }) scaleFactor = _scaler.ScaleFor(pixels.size);
-        float scale = scaleFactor <= 0 ? 1 : scaleFactor;
+        float scale = scaleFactor > 0 && float.IsFinite(scaleFactor) ? scaleFactor : 1;
         var registry = Runtime.Current.Canvases;
         if (_built == (registry.Version, pixels, scale)) return;
         rect.RootSize = new Vector2(pixels.width / scale, pixels.height / scale);
@@ -93,11 +93,7 @@ public sealed class Canvas : Behaviour
         _built = (registry.Version, pixels, scale);
     }
 
-    internal override void OnAttachedActive()
-    {
-        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
-        base.OnAttachedActive();
-    }
+    internal override bool NeedsRectTransform => true;
 
     protected override void OnEnable()
     {

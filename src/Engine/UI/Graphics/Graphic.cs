@@ -162,11 +162,7 @@ public abstract partial class Graphic : Behaviour
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => SetTint(new Color(_tint.r, _tint.g, _tint.b, alpha));
 
-    internal override void OnAttachedActive()
-    {
-        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
-        base.OnAttachedActive();
-    }
+    internal override bool NeedsRectTransform => true;
 
     protected override void OnEnable()
     {

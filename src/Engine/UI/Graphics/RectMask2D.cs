@@ -6,11 +6,7 @@ namespace Engine.UI;
 /// </summary>
 public sealed class RectMask2D : Behaviour
 {
-    internal override void OnAttachedActive()
-    {
-        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
-        base.OnAttachedActive();
-    }
+    internal override bool NeedsRectTransform => true;
 
     internal override void OnActiveAndEnabledChanged() => CanvasRegistry.Changed();
 }

@@ -120,7 +120,16 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The current layout: one quad per source unit, the lines and the markup-free text.</summary>
     public TextLayout layout => Block.Layout;
 
-    public override Texture mainTexture => Runtime.Current.Text.Textures.TextureFor(_pages.Count > 0 ? _pages[0].Page : 0);
+    /// <summary>The atlas page of the glyphs; a text without ink shares the first page to batch with other text, or, before any glyph made one, draws from none.</summary>
+    public override Texture mainTexture
+    {
+        get
+        {
+            var text = Runtime.Current.Text;
+            if (_pages.Count > 0) return text.Textures.TextureFor(_pages[0].Page);
+            return text.Atlas.Pages.Count > 0 ? text.Textures.TextureFor(0) : base.mainTexture;
+        }
+    }
 
     internal override IReadOnlyList<TexturePart>? TextureParts
     {
