@@ -146,15 +146,29 @@ public sealed partial class LuaEnv : ILuaEnv, IDisposable
         state.SetTop(baseTop);
     }
 
+    /// <exception cref="InvalidOperationException">
+    /// A call into this environment is running (a script, or a finalizer run by the collector, asked
+    /// for it): closing the state under that call would pull its stack away. Dispose after it returns.
+    /// </exception>
     public void Dispose()
     {
         if (_disposed)
             return;
+        if (IsRunning())
+            throw new InvalidOperationException("the Lua environment cannot be disposed from inside one of its own calls");
         _disposed = true;
         _interpreter.Dispose();
         _preparedContext.Dispose();
         if (ReferenceEquals(_shared, this))
             _shared = null;
+    }
+
+    // Whatever started it (a host call, a coroutine, a finalizer run by an allocation), Lua code
+    // that runs has a frame on the main thread's stack.
+    private bool IsRunning()
+    {
+        var frame = new LuaDebug();
+        return _interpreter.State.GetStack(0, ref frame) != 0;
     }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

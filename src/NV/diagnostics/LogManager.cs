@@ -35,6 +35,12 @@ public sealed class LogManager : Manager<LogManager>
         uploadEnable = false;
     }
 
+    /// <summary>
+    /// How long one post may wait for the endpoint's answer: one that never answers would keep its
+    /// upload in flight, and with it every later error, for the rest of the session.
+    /// </summary>
+    internal int UploadTimeoutSeconds { get; set; } = 30;
+
     /// <summary>Whether an upload (with its retries) is still under way.</summary>
     internal bool IsUploading => _limit.InFlight;
 
@@ -105,7 +111,7 @@ public sealed class LogManager : Manager<LogManager>
 
     public void SubmitLog(Dictionary<string, string> data, int retryTime)
     {
-        NetworkManager.Instance.HTTPPost(uploadURL!, data, _ => _limit.Finish(), error =>
+        NetworkManager.Instance.HTTPPost(uploadURL!, data, UploadTimeoutSeconds, _ => _limit.Finish(), error =>
         {
             Log.Warning("[LogManager] Upload log failed: " + error);
             if (retryTime > 0) SubmitLog(data, retryTime - 1);

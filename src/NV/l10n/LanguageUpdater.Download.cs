@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Engine;
 
 namespace NV;
@@ -53,7 +54,7 @@ public sealed partial class LanguageUpdater
     {
         string target = SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
         string source = url.Length == 0 || url.EndsWith('/') ? url + file.FullName : url + "/" + file.FullName;
-        if (File.Exists(target) && new FileInfo(target).Length == file.Size)
+        if (IsInPlace(target, file))
         {
             UpdateProgress(file.Name, file.Size);
             yield break;
@@ -94,6 +95,23 @@ public sealed partial class LanguageUpdater
             yield break;
         }
         yield return null;
+    }
+
+    /// <summary>A file already on disk counts only when its length and content hash are the listed ones.</summary>
+    private static bool IsInPlace(string target, ResourceInfo file)
+    {
+        var existing = new FileInfo(target);
+        if (!existing.Exists || existing.Length != file.Size) return false;
+        try
+        {
+            using var stream = existing.OpenRead();
+            return ContentHash.Matches(file.Hash, ContentHash.Format(SHA256.HashData(stream)));
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[LanguageUpdater] {target} cannot be checked and is fetched again: {failure.Message}");
+            return false;
+        }
     }
 
     private void UpdateProgress(string name, int bytes)

@@ -61,7 +61,15 @@ public sealed class NetworkManager : Manager<NetworkManager>
 
     /// <summary>Posts <paramref name="data"/> as form fields, in the map's order.</summary>
     public void HTTPPost(string url, IReadOnlyDictionary<string, string> data, Action<string>? onSuccess, Action<string>? onFailed) =>
-        StartTask(Send(WebRequest.Post(url, data), onSuccess, onFailed));
+        HTTPPost(url, data, 0, onSuccess, onFailed);
+
+    /// <summary>Posts <paramref name="data"/> as form fields, failing once <paramref name="timeoutSeconds"/> passed without an answer (0 waits as long as it takes).</summary>
+    internal void HTTPPost(string url, IReadOnlyDictionary<string, string> data, int timeoutSeconds, Action<string>? onSuccess, Action<string>? onFailed)
+    {
+        var request = WebRequest.Post(url, data);
+        request.timeout = timeoutSeconds;
+        StartTask(Send(request, onSuccess, onFailed));
+    }
 
     /// <exception cref="UriFormatException"><paramref name="uri"/> is not a ws:// or wss:// address.</exception>
     public WebSocket WebSocket(string uri)

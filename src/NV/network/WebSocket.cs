@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using Engine;
 
@@ -16,6 +17,7 @@ public sealed class WebSocket
 
     private static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan CloseHandshakeLimit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ReceiveSlice = TimeSpan.FromMilliseconds(2);
 
     private Action? _onOpen;
     private Action<int>? _onClose;
@@ -27,6 +29,7 @@ public sealed class WebSocket
     private readonly CancellationTokenSource _closing = new();
     private readonly MainThreadQueue _mainThread = Runtime.Current.MainThread;
     private bool _closeReported;
+    private long _holdingSince;
 
     private WebSocket(Uri uri)
     {
@@ -158,7 +161,7 @@ public sealed class WebSocket
             ValueWebSocketReceiveResult frame;
             do
             {
-                frame = await _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None);
+                frame = await ReceiveFrameAsync(chunk);
                 if (frame.MessageType == WebSocketMessageType.Close) break;
                 if (staging.Count + frame.Count > MaxMessageBytes)
                 {
@@ -172,6 +175,25 @@ public sealed class WebSocket
             Deliver(message);
             if (frame.MessageType == WebSocketMessageType.Close) await AnswerPeerCloseAsync();
         }
+    }
+
+    /// <summary>
+    /// Receives one frame. While the peer's data is already there a receive completes at once, so a
+    /// peer that never stops sending would keep the main thread in the loop; once the loop has held it
+    /// for a slice it lets the frame go on and carries on in the next one.
+    /// </summary>
+    private async ValueTask<ValueWebSocketReceiveResult> ReceiveFrameAsync(byte[] chunk)
+    {
+        if (Stopwatch.GetElapsedTime(_holdingSince) > ReceiveSlice)
+        {
+            await Task.Yield();
+            _holdingSince = Stopwatch.GetTimestamp();
+        }
+        var receiving = _ws.ReceiveAsync(chunk.AsMemory(), CancellationToken.None);
+        bool waited = !receiving.IsCompleted;
+        var frame = await receiving;
+        if (waited) _holdingSince = Stopwatch.GetTimestamp();
+        return frame;
     }
 
     /// <summary>The peer closed first: its handshake is completed so it is not left waiting, and the scripts are told.</summary>

@@ -21,12 +21,18 @@ public sealed partial class ResourceManager
             }
             else
             {
-                yield return LoadOneBundle(name);
-                yield return LoadDependencies(name);
+                // The manager's own task: a caller stopped half-way must not leave the bundle marked as loading for ever.
+                yield return StartTask(LoadWithDependencies(name));
             }
         }
         if (nextIterator?.Invoke() is { } next) yield return next;
         else finish?.Invoke();
+    }
+
+    private IEnumerator LoadWithDependencies(string name)
+    {
+        yield return LoadOneBundle(name);
+        yield return LoadDependencies(name);
     }
 
     private IEnumerator LoadOneBundle(string name)
@@ -56,6 +62,8 @@ public sealed partial class ResourceManager
         Store(name, bundle, "DoLoadAssetBundle");
     }
 
+    // The list holds every dependency, direct or not, so each is loaded alone: bundles that need
+    // each other and fail to load would otherwise send the load round their cycle for ever.
     private IEnumerator LoadDependencies(string name)
     {
         var dependencies = _assetBundleManifest?.GetAllDependencies(name) ?? [];
@@ -71,7 +79,7 @@ public sealed partial class ResourceManager
                 continue;
             }
             Log.Info("Load Depends " + plain);
-            yield return DoLoadAssetBundle(plain, null, null);
+            yield return LoadOneBundle(file);
         }
     }
 
@@ -81,20 +89,26 @@ public sealed partial class ResourceManager
         string? name = getABPath(abName);
         if (name is not null && !_loadedAssetDict.ContainsKey(name) && !_loadingAssetList.Contains(name))
         {
-            Utilities.ShowABLoadTime(name, "");
-            _loadingAssetList.Add(name);
-            bool secured = IsSecured(name);
-            string path = getABBasePath(name, secured);
-            Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
-            Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
+            LoadOneBundleNow(name);
+            // Every dependency, direct or not, is in the list, so each is loaded alone, as in the asynchronous load.
             foreach (var dependency in _assetBundleManifest?.GetAllDependencies(name) ?? [])
             {
                 string plain = ResourceInfo.GetNameWithoutHash(dependency);
                 string? file = getABPath(plain, isContain: true);
-                if (file is not null && !_loadedAssetDict.ContainsKey(file) && !_loadingAssetList.Contains(file)) DoLoadAssetBundleSyn(plain, null);
+                if (file is not null && !_loadedAssetDict.ContainsKey(file) && !_loadingAssetList.Contains(file)) LoadOneBundleNow(file);
             }
         }
         finish?.Invoke();
+    }
+
+    private void LoadOneBundleNow(string name)
+    {
+        Utilities.ShowABLoadTime(name, "");
+        _loadingAssetList.Add(name);
+        bool secured = IsSecured(name);
+        string path = getABBasePath(name, secured);
+        Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
+        Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
     }
 
     // The packaged tree of a desktop install is a plain folder: its secured bundles are read at

@@ -113,7 +113,8 @@ public sealed partial class ResourceManager : Manager<ResourceManager>, IResourc
             }
             var next = asyncQueue[0];
             asyncQueue.RemoveAt(0);
-            yield return next;
+            // A task of its own: a caller's callback that throws ends that load alone, not the queue.
+            yield return StartTask(next);
         }
     }
 }

@@ -173,19 +173,17 @@ public sealed partial class DynamicAsyncController
     private static string TargetPath(ResourceInfo file) => SafePath.Resolve(ResourceConfig.SaveDataPath, file.FullName);
 
     /// <summary>Files the client itself keeps in the writable directory; a list naming one would replace it.</summary>
-    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName];
+    private static readonly string[] s_clientFiles = [ResourceBase.VersionFileName, FileHashCache.FileName, Preferences.FileName, LanguageUpdater.CacheListName, BootGuard.FileName];
 
     /// <summary>
     /// Why the run may not touch one of its files, or null: a name that leaves the writable
     /// directory, one of the client's own files or a partial download's name, a negative size.
     /// </summary>
-    private static string? Refusal(IEnumerable<ResourceInfo> files)
+    internal static string? Refusal(IEnumerable<ResourceInfo> files)
     {
         foreach (var file in files)
         {
             if (file.Size < 0) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the listed size {file.Size} is negative";
-            if (s_clientFiles.Contains(file.FullName, StringComparer.OrdinalIgnoreCase) || file.FullName.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase))
-                return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
             foreach (var name in file.OldFile is null ? [file.FullName] : new[] { file.FullName, file.OldFile.FullName })
             {
                 try
@@ -197,8 +195,16 @@ public sealed partial class DynamicAsyncController
                     return "[DynamicAsyncController] " + refused.Message;
                 }
             }
+            if (IsClientFile(file)) return $"[DynamicAsyncController] Refused {SafePath.Printable(file.FullName)}: the client keeps its own files under that name";
         }
         return null;
+    }
+
+    // Compared as resolved, so that "./prefs.json" or "x.pack.part/." is refused like the plain name.
+    private static bool IsClientFile(ResourceInfo file)
+    {
+        string relative = Path.GetRelativePath(ResourceConfig.SaveDataPath, TargetPath(file));
+        return s_clientFiles.Contains(relative, StringComparer.OrdinalIgnoreCase) || relative.EndsWith(DotNetHttpAsync.PartialSuffix, StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Each segment of the file name is escaped, so "#", "?", "%", spaces and non-ASCII names reach the server as written.</summary>

@@ -47,11 +47,31 @@ public sealed partial class DynamicAsyncController
         {
             string target = TargetPath(file);
             if (IsOnDisk(file, target, countSkip: true)) continue;
-            if (directories.Add(Path.GetDirectoryName(target)!)) Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            string directory = Path.GetDirectoryName(target)!;
+            if (!directories.Contains(directory))
+            {
+                if (!MadeDirectory(file, directory)) continue;
+                directories.Add(directory);
+            }
             Record(file, 0, false);
             jobs.Add(new DownloadWorker.Job(file, target, JoinUrl(_cdnUrl, file.FullName)));
         }
         return jobs;
+    }
+
+    /// <summary>False (recorded as the file's failure) when the folder cannot be made, say because a file stands in its place.</summary>
+    private bool MadeDirectory(ResourceInfo file, string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Failed(file, string.Format("[DynamicAsyncController] Download file failed : {0}\ncannot make the folder {1}: {2}", file.FullName, directory, failure.Message));
+            return false;
+        }
     }
 
     private void StartWorker(ConcurrentQueue<DownloadWorker.Job> queue)

@@ -124,6 +124,23 @@ public sealed partial class ResourceUpdater
         return total > int.MaxValue ? $"{listUrl}: the listed files add up to {total} bytes, more than one update can hold" : null;
     }
 
+    /// <summary>
+    /// The listed files the saved list has as installed that stand in neither tree, say because
+    /// something deleted them: the lists alone would never offer them again.
+    /// </summary>
+    private IEnumerable<ResourceInfo> LostFiles(ResourceInfo[] offered, bool filterLang)
+    {
+        var names = offered.Select(file => file.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var line in _updateVersionAssets!.Skip(1).Where(line => line.Length > 0))
+        {
+            var file = new ResourceInfo(line);
+            if ((filterLang && IsLangAsset(file.Name)) || !names.Add(file.Name)) continue;
+            if (File.Exists(Path.Combine(ResourceConfig.SaveDataPath, file.FullName)) || File.Exists(Path.Combine(ResourceConfig.AppDataPath, file.FullName))) continue;
+            Log.Warning($"[ResourceUpdater] {SafePath.Printable(file.FullName)} is listed as installed but is missing; it is fetched again");
+            yield return file;
+        }
+    }
+
     /// <summary>The difference against the base list; false (reported) when a list is malformed or too large.</summary>
     private bool TryCompare(ResourceVersionInfo appVersion, string listUrl)
     {
@@ -133,7 +150,9 @@ public sealed partial class ResourceUpdater
         try
         {
             newResVersion = new ResourceVersionInfo(_updateVersionAssets![0]).Version;
-            _diffFiles = GetDiffFileList(_updateVersionAssets, baseline, LanguageUpdater.IsInit());
+            bool filterLang = LanguageUpdater.IsInit();
+            _diffFiles = GetDiffFileList(_updateVersionAssets, baseline, filterLang);
+            if (_diffFiles is not null && savedUsable) _diffFiles = [.. _diffFiles, .. LostFiles(_diffFiles, filterLang)];
             problem = _diffFiles is null ? LastError : EntryProblem(listUrl, _diffFiles.Concat(_diffLangFiles));
         }
         catch (FormatException malformed)

@@ -21,6 +21,11 @@ public sealed partial class ResourceUpdater
             yield return DownloadThroughController(_diffFiles, _updateVersionAssets);
             yield break;
         }
+        if (DynamicAsyncController.Refusal(_diffFiles) is { } refusal)
+        {
+            Fail(refusal, refusal);
+            yield break;
+        }
         float started = Time.realtimeSinceStartup;
         var hashes = FileHashCache.Load(ResourceConfig.SaveDataPath);
         foreach (var file in _diffFiles)
@@ -34,7 +39,8 @@ public sealed partial class ResourceUpdater
         hashes.Save();
         if (!SaveVersion(Path.Combine(ResourceConfig.SaveDataPath, VersionFileName), _updateVersionAssets))
         {
-            Log.Error("[ResourceUpdater] Save version.txt failed : " + LastError);
+            string failure = "[ResourceUpdater] Save version.txt failed : " + LastError;
+            Fail(failure, failure);
             yield break;
         }
         Log.Info("  Updater Over : " + DynamicAsyncController.FormatTime(Time.realtimeSinceStartup - started));

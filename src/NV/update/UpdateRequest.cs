@@ -6,8 +6,8 @@ namespace NV;
 /// <summary>
 /// One GET of the updaters: sent again at once after an HTTP or network error while counted
 /// retries remain, or without counting when the application paused or resumed meanwhile. An
-/// answer longer than its bound is cut off and fails at once, so a hostile server cannot fill
-/// memory.
+/// answer longer than its bound fails as soon as its announced length or its body shows it,
+/// before more of it is read, so a hostile server can neither fill memory nor hold the request.
 /// </summary>
 public sealed class UpdateRequest
 {
@@ -47,23 +47,13 @@ public sealed class UpdateRequest
         {
             using var request = WebRequest.Get(_url);
             request.timeout = _timeout;
+            request.maxBodyBytes = _maxBytes;
             request.SendWebRequest();
             _pause.IsSet = false;
-            bool oversize = false;
             while (!request.isDone)
             {
                 yield return s_physicsStep;
                 OnProgress?.Invoke(request.downloadProgress);
-                if (!oversize && request.downloadedBytes > _maxBytes)
-                {
-                    oversize = true;
-                    request.Abort();
-                }
-            }
-            if (oversize || (request.result == WebRequestResult.Success && request.bytes!.LongLength > _maxBytes))
-            {
-                Finish(null, $"{_url}: the answer is longer than the {_maxBytes} bytes expected");
-                yield break;
             }
             if (request.result == WebRequestResult.Success)
             {

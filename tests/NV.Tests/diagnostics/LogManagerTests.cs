@@ -161,6 +161,28 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal(4, _world.LogLines.Count(l => l.StartsWith("[LogManager] Upload log failed: Http Error, code: ")));
     }
 
+    [Fact]
+    public void An_endpoint_that_never_answers_times_out_and_later_errors_are_still_uploaded()
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            while (true) held.Add(await silent.AcceptTcpClientAsync());
+        });
+        _logs.UploadTimeoutSeconds = 1;
+        Enable($"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/log");
+
+        Log.Error("unanswered");
+        _world.StepUntil(() => !_logs.IsUploading, maxFrames: 20_000);
+        Log.Error("the next one");
+        _world.StepUntil(() => _logs.IsUploading);
+        silent.Stop();
+
+        Assert.Equal(4, _world.LogLines.Count(l => l == "[LogManager] Upload log failed: Request timeout after 1 s"));
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("http://127.0.0.1:1/log", false)]

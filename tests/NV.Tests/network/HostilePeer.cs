@@ -5,14 +5,22 @@ using System.Text;
 
 namespace NV.Tests.Network;
 
-/// <summary>A WebSocket peer that completes the handshake and then resets the connection or closes first.</summary>
+/// <summary>
+/// A WebSocket peer that completes the handshake and then resets the connection, closes first, or
+/// floods the client for <see cref="FloodTime"/> (tiny whole messages, or the fragments of a message
+/// that never ends) before it resets.
+/// </summary>
 internal sealed class HostilePeer : IDisposable
 {
     public enum Move
     {
         Reset,
         CloseFirst,
+        FloodMessages,
+        FloodFragments,
     }
+
+    public static readonly TimeSpan FloodTime = TimeSpan.FromSeconds(2);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Move _move;
@@ -46,7 +54,9 @@ internal sealed class HostilePeer : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
             $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n"));
         await Task.Delay(200);
-        if (_move == Move.Reset)
+        if (_move is Move.FloodMessages or Move.FloodFragments)
+            await FloodAsync(stream);
+        if (_move != Move.CloseFirst)
         {
             client.Client.LingerState = new LingerOption(true, 0);
             client.Client.Close();
@@ -56,6 +66,16 @@ internal sealed class HostilePeer : IDisposable
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         int first = await stream.ReadAsync(buffer.AsMemory(0, 1), limit.Token);
         return first == 1 && buffer[0] == 0x88;
+    }
+
+    // One-byte binary frames, written in large batches so that the client always has data waiting.
+    private async Task FloodAsync(NetworkStream stream)
+    {
+        byte[] frame = _move == Move.FloodMessages ? [0x82, 0x01, 0x41] : [0x00, 0x01, 0x41];
+        var batch = Enumerable.Repeat(frame, 4096).SelectMany(bytes => bytes).ToArray();
+        if (_move == Move.FloodFragments) await stream.WriteAsync(new byte[] { 0x02, 0x01, 0x41 });
+        var until = DateTime.UtcNow + FloodTime;
+        while (DateTime.UtcNow < until) await stream.WriteAsync(batch);
     }
 
     public void Dispose() => _listener.Stop();

@@ -142,6 +142,27 @@ public sealed class WebSocketTests : IDisposable
         Assert.True(peer.AnsweredClose.Wait(TimeSpan.FromSeconds(10)) && peer.AnsweredClose.Result);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_peer_whose_data_never_stops_coming_cannot_hold_a_frame(bool wholeMessages)
+    {
+        using var peer = new HostilePeer(wholeMessages ? HostilePeer.Move.FloodMessages : HostilePeer.Move.FloodFragments);
+        Open(peer.Url);
+        var longest = TimeSpan.Zero;
+        _world.StepUntil(() =>
+        {
+            var frame = System.Diagnostics.Stopwatch.StartNew();
+            _world.Runtime.Step();
+            longest = longest > frame.Elapsed ? longest : frame.Elapsed;
+            return _events.Contains("close 0");
+        }, maxFrames: 100_000);
+
+        Assert.True(longest < HostilePeer.FloodTime / 2, $"one frame took {longest.TotalMilliseconds} ms");
+        Assert.Equal(wholeMessages, _messages.Count > 0);
+        Assert.Equal([_mainThread], _callbackThreads);
+    }
+
     [Fact]
     public void A_failing_message_callback_keeps_the_connection_and_after_free_nothing_reaches_the_scripts()
     {

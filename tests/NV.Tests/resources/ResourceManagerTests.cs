@@ -169,6 +169,41 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_queued_load_whose_callback_fails_does_not_hold_up_the_loads_queued_after_it()
+    {
+        Boot();
+        var order = new List<string>();
+        // As a script's callback that raises an error throws out of its delegate.
+        _resources.LoadAsyncQueue<TextAsset>("ui/login.bytes", _ => throw new InvalidOperationException("the callback failed"));
+        _resources.LoadAsyncQueue<TextAsset>("shared/base.bytes", t => order.Add(t!.text));
+        for (int i = 0; i < 200 && order.Count < 1; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["base"], order);
+        Assert.Contains("the callback failed", Log);
+    }
+
+    [Fact]
+    public void A_bundle_load_whose_caller_is_destroyed_half_way_still_ends_and_later_loads_answer()
+    {
+        Boot();
+        var caller = new GameObject("caller").AddComponent<TaskHost>();
+        caller.StartTask(_resources.LoadAssetBundle("game/ui.pack"));
+        _runtime.Step();
+        Object.DestroyImmediate(caller.gameObject);
+        var order = new List<string?>();
+        _resources.LoadAsync<TextAsset>("ui/login.bytes", t => order.Add(t?.text));
+        for (int i = 0; i < 200 && order.Count < 1; i++)
+        {
+            _runtime.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(["login"], order);
+    }
+
+    [Fact]
     public void Queued_loads_deliver_in_the_order_queued()
     {
         Boot();
@@ -241,6 +276,36 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Equal(["direct null", "pool null", "queued null", "waiting null"], answers.Order());
         Assert.DoesNotContain("waitAsyncReturn reach max wait frame number", Log);
         Assert.Equal(0, pools.AssetPoolSize);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bundles_that_need_each_other_and_fail_to_load_are_tried_once_each_and_the_load_answers(bool synchronous)
+    {
+        // A dependency is named by its bundle name; the hash in the name is not looked at.
+        _tree.Add("game/ping", ["game/pong_0.pack"], secured: false, ("assets/game/ping/a.bytes", "text", "a"));
+        _tree.Add("game/pong", ["game/ping_0.pack"], secured: false, ("assets/game/pong/b.bytes", "text", "b"));
+        _tree.Finish("1.0.0");
+        foreach (var bundle in Directory.GetFiles(_tree.Folder + "/game", "p?ng_*.pack")) File.WriteAllBytes(bundle, "not a bundle"u8.ToArray());
+        Boot();
+
+        if (synchronous) Assert.Null(_resources.Load<TextAsset>("ping/a.bytes"));
+        else
+        {
+            var answers = new List<Object?>();
+            _resources.LoadAsync("ping/a.bytes", answers.Add, false);
+            for (int i = 0; i < 300 && answers.Count == 0; i++)
+            {
+                _runtime.Step();
+                Thread.Sleep(1);
+            }
+            Assert.Null(Assert.Single(answers));
+        }
+
+        string step = synchronous ? "DoLoadAssetBundleSyn" : "DoLoadAssetBundle";
+        Assert.Single(Log.Split('\n'), l => l.Contains($"[ResourceManager] {step} Fail: game/ping_"));
+        Assert.Single(Log.Split('\n'), l => l.Contains($"[ResourceManager] {step} Fail: game/pong_"));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ internal static class ChildRows
         ["restart with a scene Lua behaviour"] = RestartWithBehaviour,
         ["throwing restart callback"] = ThrowingRestartCallback,
         ["UnloadApp twice"] = UnloadTwice,
+        ["script frees the Lua manager"] = world => Lua("return pcall(function() NV.LuaManager.Instance:Free() return 'after' end)") + DisposeOutcome(world),
+        ["finalizer frees the Lua manager"] = FinalizerFreesManager,
         ["JSON lone surrogates"] = world => Lua("""
             local json = require('rapidjson')
             local out = {}
@@ -165,6 +167,18 @@ internal static class ChildRows
         world.Step(2);
         return $"callbacks {callbacks}, frees {world.LogLines.Count(l => l == "free Vorlin") - freesBefore}, " + Outcome(world);
     }
+
+    // The collector runs finalizers wherever Lua allocates; here it is made to run them at once.
+    private static string FinalizerFreesManager(ClientWorld world)
+    {
+        var env = LuaEnv.Shared;
+        env.DoString("setmetatable({}, { __gc = function() NV.LuaManager.Instance:Free() end })", "chunk");
+        env.FullGc();
+        return "collected" + DisposeOutcome(world);
+    }
+
+    private static string DisposeOutcome(ClientWorld world) =>
+        world.LogLines.Any(l => l.StartsWith("LuaEnv Dispose InvalidOperationException Exception: ", StringComparison.Ordinal)) ? " | refused while running" : " | disposed";
 
     private static string Outcome(ClientWorld world, params string[] expected)
     {

@@ -24,6 +24,8 @@ public sealed class ScriptSafetyTests
         { "restart with a scene Lua behaviour", "clean" },
         { "throwing restart callback", "clean" },
         { "UnloadApp twice", "callbacks 1, frees 1, clean" },
+        { "script frees the Lua manager", "true | after | refused while running" },
+        { "finalizer frees the Lua manager", "collected | refused while running" },
         { "JSON lone surrogates", "EFBFBD EFBFBD616263 EFBFBDEFBFBD EFBFBD EFBFBD F09F9880" },
     };
 

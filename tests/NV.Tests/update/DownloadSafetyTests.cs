@@ -96,6 +96,26 @@ public sealed class DownloadSafetyTests : IDisposable
             Message = "Refused version.txt: the client keeps its own files under that name",
             After = run => Assert.StartsWith("1.0.0\n", File.ReadAllText(run.World.SavedVersionFile)),
         },
+        new Case("a list entry naming the language cache list is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "lang.txt|ab|5"],
+            Outcome = "failed",
+            Message = "Refused lang.txt: the client keeps its own files under that name",
+            After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
+        },
+        new Case("a list entry naming the preferences through a '.' segment is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "./prefs.json|ab|5"],
+            Outcome = "failed",
+            Message = "Refused ./prefs.json: the client keeps its own files under that name",
+            After = run => Assert.DoesNotContain(run.Server.LogLines, l => l.StartsWith("GET ", StringComparison.Ordinal)),
+        },
+        new Case("a list entry naming a partial download through a '.' segment is refused before anything is fetched")
+        {
+            EditList = lines => [.. lines, "game/x_ab.pack.part/.|ab|5"],
+            Outcome = "failed",
+            Message = "Refused game/x_ab.pack.part/.: the client keeps its own files under that name",
+        },
         new Case("a one-file list whose server fails four times and then answers completes")
         {
             Files = [("windows", 700)],
@@ -145,6 +165,18 @@ public sealed class DownloadSafetyTests : IDisposable
             Outcome = "failed",
             Message = "announces 200004 bytes, more than the 200000 accepted",
             After = run => Assert.False(File.Exists(run.Saved("game/big/scene"))),
+        },
+        new Case("a file standing where the pipelined mode needs a folder fails the run, naming the folder, and stays")
+        {
+            Config = "return { UpdateAsyncSettings = { reqTimeout = 1, pipelined = true } }",
+            Before = run =>
+            {
+                Directory.CreateDirectory(run.Save);
+                File.WriteAllText(Path.Combine(run.Save, "game"), "mine");
+            },
+            Outcome = "failed",
+            Message = "cannot make the folder ",
+            After = run => Assert.Equal("mine", File.ReadAllText(Path.Combine(run.Save, "game"))),
         },
         new Case("a version file that cannot be written fails the run and keeps the files it would replace")
         {

@@ -51,6 +51,35 @@ public sealed class LanguageUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Equal("開始", Locale.Instance.GetText("开始"));
     }
 
+    /// <summary>A file of the listed length already in the language's place is fetched again unless its content is the listed one.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_language_file_of_the_right_length_but_other_content_is_fetched_again(bool controller)
+    {
+        using var server = ReleaseServer.Start(game.RemoteRoot);
+        using var client = new UpdateClient(game.DataOf("1.0.0"), Save);
+        client.With("UseDynamicAsync_Lang", controller).With("UseDynamicAsync", controller);
+        client.Update(new Uri(server.Url, "/login-info").ToString(), 9, accept: false);
+        string platform = Path.Combine(game.RemoteRoot, ResourceConfig.TargetName);
+        var released = Directory.GetFiles(Path.Combine(platform, "game", "res", "l10n", "zh_hant"), "*", SearchOption.AllDirectories);
+        foreach (var file in released)
+        {
+            string planted = Path.Combine(Save, Path.GetRelativePath(platform, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+            File.WriteAllBytes(planted, new byte[new FileInfo(file).Length]);
+        }
+
+        bool? ended = null;
+        var task = l10nManager.Instance.StartTask(client.Languages.DownloadAppLang(UpdateGame.TraditionalChinese, ok => ended = ok));
+        client.StepUntil(() => task.IsDone && ended is not null);
+
+        Assert.True(ended);
+        Assert.All(released, file => Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(Save, Path.GetRelativePath(platform, file)))));
+        Locale.Instance.SetLanguage(UpdateGame.TraditionalChinese);
+        Assert.Equal("開始", Locale.Instance.GetText("开始"));
+    }
+
     /// <summary>
     /// With languages and resources in one controller run, "lang.txt" and the version file change
     /// only once every file of the run is in place, and the replaced language file is removed then.

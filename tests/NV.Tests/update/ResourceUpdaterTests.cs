@@ -57,6 +57,18 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Equal(22, LoginRequests);
     }
 
+    [Fact]
+    public void A_login_answer_announced_longer_than_its_bound_is_refused_before_its_body_is_read()
+    {
+        string root = game.CopyRemote(Path.Combine(_directory, "www"));
+        File.WriteAllText(Path.Combine(root, "answer.json"), "[" + new string(' ', 2 << 20) + "]");
+        Serve(new { faults = new object[] { new { path = "/answer.json", kind = "stall", afterBytes = 1000 } } }, root);
+
+        var outcome = Client().Update(new Uri(_server!.Url, "/answer.json").ToString(), 9, accept: false);
+
+        Assert.Contains("announces 2097154 bytes, more than the 1048576 accepted", Assert.Single(outcome.Errors));
+    }
+
     public static TheoryData<string, string?> Answers => new()
     {
         { """{ "isJump": 1, "resUrl": "{server}", "apkResVersion": "1.0.1" }""", null },
@@ -65,7 +77,7 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         { """{ "resUrl": "file:///etc/", "apkResVersion": "1.0.1" }""", "is not an http or https address" },
         { "<html>busy</html>", "is an invalid start of a value" },
         { "null", "the login info is not a JSON object" },
-        { "[" + new string(' ', 2 << 20) + "]", "longer than the 1048576 bytes expected" },
+        { "[" + new string(' ', 2 << 20) + "]", "more than the 1048576 accepted" },
     };
 
     /// <summary>
@@ -141,6 +153,40 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         Assert.Empty(outcome.Errors);
         Assert.Equal((forceUpdate, forceResUpdate), (client.Updater.IsForceUpdate(), client.Updater.IsForceResUpdate()));
         Assert.Equal(forceUpdate, FetchedBundles.Length == 0);
+    }
+
+    [Fact]
+    public void A_downloaded_file_deleted_since_its_update_is_offered_and_fetched_again_alone()
+    {
+        Serve();
+        var client = Client();
+        Assert.Empty(client.Update(LoginUrl, 9).Errors);
+        string lost = Directory.GetFiles(Path.Combine(Save, "game"), "alpha_*.pack").Single();
+        byte[] bytes = File.ReadAllBytes(lost);
+        File.Delete(lost);
+        int fetchedBefore = FetchedBundles.Length;
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        Assert.Empty(outcome.Errors);
+        Assert.Equal(bytes.Length, outcome.TotalSize);
+        Assert.Equal(bytes, File.ReadAllBytes(lost));
+        Assert.Equal([Path.GetRelativePath(Save, lost)], FetchedBundles[fetchedBefore..]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_version_file_that_cannot_be_written_fails_the_update(bool controller)
+    {
+        Serve();
+        Directory.CreateDirectory(Path.Combine(Save, ResourceBase.VersionFileName));
+        var client = Client().With("UseDynamicAsync", controller);
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        Assert.Contains("Save version.txt failed", Assert.Single(outcome.Errors));
+        Assert.Equal(1, outcome.Successes);
     }
 
     [Fact]
@@ -237,6 +283,35 @@ public sealed class ResourceUpdaterTests(UpdateGame game) : IClassFixture<Update
         string error = Assert.Single(outcome.Errors);
         Assert.True(error.Contains(refusal), error);
         Assert.Empty(FetchedBundles);
+        Assert.False(File.Exists(client.SavedVersionFile));
+    }
+
+    /// <summary>One file at a time, as in a controller run, a list naming the client's own files or the directory itself replaces nothing.</summary>
+    [Theory]
+    [InlineData("prefs.json", "Refused prefs.json: the client keeps its own files under that name")]
+    [InlineData("lang.txt", "Refused lang.txt: the client keeps its own files under that name")]
+    [InlineData(".", "refused the path '.'")]
+    public void One_file_at_a_time_a_list_naming_the_clients_own_files_is_refused(string name, string refusal)
+    {
+        string root = game.CopyRemote(Path.Combine(_directory, "www"));
+        string list = Path.Combine(root, "windows", "version_1.0.1.txt");
+        byte[] served = "{ \"served\": true }"u8.ToArray();
+        if (name != ".") File.WriteAllBytes(Path.Combine(root, "windows", name), served);
+        File.AppendAllText(list, $"{name}|{ContentHash.Of(served)}|{served.Length}\n");
+        File.Delete(list + VersionListSignature.Extension);
+        Serve(root: root);
+        Directory.CreateDirectory(Save);
+        string preferences = Path.Combine(Save, Preferences.FileName);
+        File.WriteAllText(preferences, "{}");
+        var client = Client(settings => settings with { versionListPublicKey = null }).With("UseDynamicAsync", false);
+
+        var outcome = client.Update(LoginUrl, 9);
+
+        string error = Assert.Single(outcome.Errors);
+        Assert.True(error.Contains(refusal), error);
+        Assert.DoesNotContain(name, _server!.FetchedFiles);
+        Assert.Equal("{}", File.ReadAllText(preferences));
+        Assert.NotEqual("{ \"served\": true }", File.ReadAllText(client.CacheList));
         Assert.False(File.Exists(client.SavedVersionFile));
     }
 }
