@@ -29,6 +29,20 @@ internal sealed class FixtureGame : IDisposable
 
     public void Write(string relative, string text) => File.WriteAllText(Path.Combine(Game, relative), text);
 
+    /// <summary>Drops the tests' own component type from the documents, so that nv-pack builds the game as a process of its own.</summary>
+    public void WithoutTestComponents()
+    {
+        Write("Scenes/Boot.scene", """{ "objects": [{ "name": "Camera" }] }""");
+        Write("Assets/Game/UI/Home.prefab", """{ "objects": [{ "name": "Home" }] }""");
+    }
+
+    /// <summary>The arguments of nv-pack that build the game into <paramref name="output"/> with the game's own keys.</summary>
+    public string[] BuildArguments(string output)
+    {
+        var options = Options(output);
+        return ["build", "--game", options.Game, "--version", options.Version, "--out", options.Out, "--secret-key", options.SecretKeyFile!, "--sign-key", options.SignKeyFile!];
+    }
+
     public static void Copy(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

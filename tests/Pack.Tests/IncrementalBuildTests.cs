@@ -140,6 +140,23 @@ public sealed class IncrementalBuildTests : IDisposable
     }
 
     [Fact]
+    public void An_update_in_place_through_a_link_in_the_output_is_refused_and_makes_nothing_where_the_link_leads()
+    {
+        _game.Build("out");
+        string output = _game.OutputFor("out");
+        string elsewhere = _game.OutputFor("elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.Move(Path.Combine(output, "release"), Path.Combine(output, "release.real"));
+        Directory.CreateSymbolicLink(Path.Combine(output, "release"), elsewhere);
+        _game.Write(Script, "return { changed = true }\n");
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build("out", previous: "out"));
+
+        Assert.Contains("is a link inside the output folder", refusal.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+    }
+
+    [Fact]
     public void An_update_in_place_that_fails_half_way_leaves_the_earlier_release_whole_and_the_next_build_finishes_it()
     {
         _game.Build("out");

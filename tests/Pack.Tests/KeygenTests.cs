@@ -34,6 +34,20 @@ public sealed class KeygenTests : IDisposable
     }
 
     [Fact]
+    public async Task AKeygenStoppedByAFullDiskTakesBackTheKeysItWrote()
+    {
+        // In a mount namespace of its own the folder is a tmpfs with room for two of the three key files.
+        Directory.CreateDirectory(_directory);
+        string script = "mount -t tmpfs -o size=12288 tmpfs \"$1\" && dd if=/dev/zero of=\"$1/.fill\" bs=4096 count=1 2>/dev/null"
+            + " && { \"$2\" keygen --out \"$1/keys\" >/dev/null; echo \"exit $?\"; ls -A \"$1/keys\"; }";
+
+        var keygen = await PackProcess.Run("unshare", "--mount", "sh", "-c", script, "sh", _directory, PackProcess.Tool);
+
+        // With none of a set left, the next keygen or build can make the set again.
+        Assert.True(keygen.Output == "exit 1\n", keygen.Output + keygen.Errors);
+    }
+
+    [Fact]
     public void AWrongKeyFileIsNamed()
     {
         Directory.CreateDirectory(_directory);

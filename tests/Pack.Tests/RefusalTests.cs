@@ -19,7 +19,10 @@ public sealed class RefusalTests : IDisposable
         { "KelConfig/Sub/Extra.lua", "return {}", "KelConfig/Sub/Extra.lua", "maps to the same name 'extra.bytes' in game/config.pack as KelConfig/Extra.lua" },
         { "Lua/Game/main.lua", "return 1", "Lua/Game/main.lua", "is stored as 'assets/toolgen/gamescripts/main.bytes', like Lua/Game/Main.lua" },
         { "L10n/en/cfg.json", "{ \"item_1\": 5 }", "L10n/en/cfg.json", "must be a text" },
+        { "L10n/en/cfg.json", "{ \"item_1\": \"a\",\n  \"item_1\": \"b\" }", "L10n/en/cfg.json", "malformed JSON: Duplicate property 'item_1'" },
+        { "L10n/common/languages.json", "{ \"l\": [], \"l\": [] }", "L10n/common/languages.json", "malformed JSON: Duplicate property 'l'" },
         { "Protos/broken.proto", "syntax = \"proto3\"; message {", "Protos/broken.proto", "broken.proto:1" },
+        { "Assets/Game/Launcher/PackingRules.prefab", """{ "objects": [{ "components": [{ "type": "NV.PackingRules", "fields": { "IgnorePaths": ["Assets/Game/Old", null] } }] }] }""", "Assets/Game/Launcher/PackingRules.prefab", "IgnorePaths holds null" },
     };
 
     [Theory]
@@ -46,6 +49,41 @@ public sealed class RefusalTests : IDisposable
         var refusal = Assert.Throws<BuildException>(() => _game.Build());
         Assert.Equal("game.json", refusal.File);
         Assert.Contains("Scenes/Gone.scene", refusal.Message);
+    }
+
+    [Theory]
+    [InlineData("player.json")]
+    [InlineData("./player.json")]
+    [InlineData("{platform}/version.txt")]
+    [InlineData("{platform}//game/ui.scene")]
+    [InlineData("{platform}")]
+    public void ABuildListSceneWhereThePackagedTreeKeepsItsOwnFilesIsRefused(string scene)
+    {
+        scene = scene.Replace("{platform}", NV.ResourceConfig.TargetName);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Game, scene))!);
+        File.Copy(Path.Combine(_game.Game, "Scenes/Boot.scene"), Path.Combine(_game.Game, scene));
+        _game.Write("game.json", $$"""{ "scenes": ["Scenes/Boot.scene", "{{scene}}"] }""");
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal("game.json", refusal.File);
+        Assert.Contains($"the build list names {scene}, where the packaged tree keeps files of its own", refusal.Message);
+    }
+
+    [Theory]
+    [InlineData("--package-languages")]
+    [InlineData("game.json")]
+    public void APackagedLanguageWithoutTablesIsRefusedNamingWhereItWasAsked(string named)
+    {
+        var options = _game.Options("out");
+        if (named == "game.json") _game.Write("game.json", """{ "scenes": ["Scenes/Boot.scene"], "packagedLanguages": ["zh-CN"] }""");
+        else options = options with { PackageLanguages = ["zh-CN"] };
+
+        var refusal = Assert.ThrowsAny<BuildException>(() => new Builder(options).Build());
+
+        Assert.Equal(named, refusal.File);
+        Assert.Contains("'zh-CN', which has no folder in L10n/ (there are: en, zh_CN)", refusal.Message);
+        Assert.False(Directory.Exists(_game.OutputFor("out")));
     }
 
     [Theory]

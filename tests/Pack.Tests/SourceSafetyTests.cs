@@ -17,8 +17,11 @@ public sealed class SourceSafetyTests : IDisposable
     public static TheoryData<string, string, string> HostileSources() => new()
     {
         { "file link out", "Assets/Game/Data/passwd.txt", "is a link to" },
+        // A .proto file can import any file of its folder, whatever its name.
+        { "file link out", "Protos/leak.inc", "is a link to" },
         { "folder link out", "Assets/Game/Data/outside/secret.txt", "is a link to" },
         { "fifo", "Assets/Game/Data/pipe.txt", "is a FIFO, socket or device" },
+        { "over 2 GiB", "Assets/Game/Data/huge.bin", "bytes, more than a bundle can hold" },
         { "bar", "Assets/Game/Data/a|b.txt", "holds '|'" },
         { "line break", "Assets/Game/Data/a\nb.txt", "holds a line break" },
         { "leading space", "Assets/Game/Data/ lead.txt", "starts or ends with a space" },
@@ -39,6 +42,9 @@ public sealed class SourceSafetyTests : IDisposable
             case "file link out": File.CreateSymbolicLink(path, Path.Combine(_outside, "secret.txt")); break;
             case "folder link out": Directory.CreateSymbolicLink(Path.GetDirectoryName(path)!, _outside); break;
             case "fifo": Assert.Equal(0, Process.Start("mkfifo", path).WaitForExitAsync().Wait(10_000) ? 0 : 1); break;
+            case "over 2 GiB":
+                using (var sparse = File.Create(path)) sparse.SetLength(1L << 31);
+                break;
             default: File.WriteAllText(path, "x"); break;
         }
 
@@ -47,6 +53,74 @@ public sealed class SourceSafetyTests : IDisposable
         Assert.Equal(file, refusal.File);
         Assert.Contains(detail, refusal.Message);
         Assert.False(Directory.Exists(_game.OutputFor("out")));
+    }
+
+    [Fact]
+    public void APackingRuleThatMakesABundleNameClimbOutOfTheTreeIsRefusedAndNothingIsWritten()
+    {
+        // Dropping ".png" from every folder of the path turns each "...png" into "..".
+        string file = "Assets/Game/...png/...png/...png/...png/...png/x.png";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_game.Game, file))!);
+        _game.Write(file, "x");
+        _game.Write("Assets/Game/Launcher/PackingRules.prefab", $$"""
+            { "objects": [{ "components": [{ "type": "NV.PackingRules", "fields": { "ABExtension": ".pack", "SingleFilePackingPaths": ["{{file}}"] } }] }] }
+            """);
+        var before = Directory.GetFileSystemEntries(_game.OutputFor("."));
+
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+
+        Assert.Equal(file, refusal.File);
+        Assert.Contains("'game/../../../../../x.pack'", refusal.Message);
+        Assert.Contains("'..' segment", refusal.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_game.OutputFor(".")));
+    }
+
+    [Fact]
+    public void AFileNameThatIsNotUtf8IsRefusedNamingIt()
+    {
+        string data = Path.Combine(_game.Game, "Assets/Game/Data");
+        // A .NET string cannot hold the byte 0xFF of a name, so a shell makes the file.
+        Assert.True(Process.Start("sh", ["-c", "touch \"$1/$(printf 'bad\\377.txt')\"", "sh", data]).WaitForExit(10_000));
+
+        try
+        {
+            var refusal = Assert.ThrowsAny<IOException>(() => _game.Build());
+
+            Assert.Contains(Path.Combine(data, "bad\uFFFD.txt"), refusal.Message);
+            Assert.Contains("is not valid UTF-8", refusal.Message);
+        }
+        finally
+        {
+            // Nor can .NET remove it.
+            Assert.True(Process.Start("sh", ["-c", "rm \"$1\"/bad*.txt", "sh", data]).WaitForExit(10_000));
+        }
+    }
+
+    [Theory]
+    [InlineData("-oelsewhere.proto")]
+    [InlineData("@arguments.proto")]
+    public void AMessageFileNamedLikeACompilerOptionIsCompiledAsAFile(string name)
+    {
+        _game.Write($"Protos/{name}", "syntax = \"proto3\";\nmessage Named { string text = 1; }\n");
+        // Read as arguments, a file of this name next to the build would have the compiler run a script of the game.
+        string marker = _game.OutputFor("ran");
+        _game.Write("arguments.proto", $"--plugin=protoc-gen-run=./run.sh\n--run_out={_outside}\n");
+        _game.Write("run.sh", $"#!/bin/sh\ntouch {marker}\n");
+        File.SetUnixFileMode(Path.Combine(_game.Game, "run.sh"), UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        string working = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = _game.Game;
+        try
+        {
+            _game.Build();
+        }
+        finally
+        {
+            Environment.CurrentDirectory = working;
+        }
+
+        Assert.False(File.Exists(marker));
+        var protos = Directory.GetFiles(_game.OutputFor("out"), "protos_*.pack", SearchOption.AllDirectories).First();
+        Assert.True(File.ReadAllBytes(protos).AsSpan().IndexOf("Named"u8) >= 0, "the file is not among the compiled messages");
     }
 
     [Fact]
@@ -97,6 +171,19 @@ public sealed class SourceSafetyTests : IDisposable
     {
         _game.Write("game.json", json);
         Assert.Contains(detail, Assert.Throws<BuildException>(() => _game.Build()).Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "productName": "../x" }""", "productName and companyName must each be one folder name")]
+    [InlineData("""{ "companyName": "" }""", "productName and companyName must each be one folder name")]
+    [InlineData("""{ "version": "1.x" }""", "version '1.x' is not one the player can read")]
+    [InlineData("""{ "version": "" }""", "version '' is not one the player can read")]
+    public void AGameJsonValueThePlayerWouldRefuseAtStartIsRefused(string json, string detail)
+    {
+        _game.Write("game.json", json);
+        var refusal = Assert.Throws<BuildException>(() => _game.Build());
+        Assert.EndsWith("game.json", refusal.File);
+        Assert.Contains(detail, refusal.Message);
     }
 
     [Fact]

@@ -13,16 +13,22 @@ public sealed class VerifyTests : IDisposable
     {
         { "broken player.json", "data/player.json", "malformed JSON" },
         { "null scenes", "data/player.json", "scenes must be a list" },
+        { "a null scene", "data/player.json", "scenes must be a list" },
+        { "a scene outside the tree", "data/player.json", "the scene '../../../etc/hostname' lies outside the packaged data folder" },
+        { "a product name that is no folder name", "data/player.json", "productName and companyName must each be one folder name" },
+        { "FIFO for player.json", "data/player.json", "not a plain file" },
+        { "an entry listed twice", "release/windows/version_1.0.0.txt", "is listed more than once" },
         { "missing signature", "release/windows/version_1.0.0.txt.sig", "missing" },
         { "binary list", "release/windows/version_1.0.0.txt", "version_1.0.0.txt" },
         { "FIFO for a list", "release/windows/version_1.0.0.txt", "not a plain file" },
+        { "a list that links out of the tree", "release/windows/version_9.9.9.txt", "not a plain file" },
         { "P-384 public key", "data/player.json", "the public key in player.json is not a P-256 key" },
         { "garbage public key", "data/player.json", "the public key in player.json is not a P-256 public key" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenTrees))]
-    public void ABrokenTreeIsReportedNamingTheFile(string fault, string file, string detail)
+    public async Task ABrokenTreeIsReportedNamingTheFile(string fault, string file, string detail)
     {
         _game.Build();
         string output = _game.OutputFor("out");
@@ -32,9 +38,20 @@ public sealed class VerifyTests : IDisposable
         {
             case "broken player.json": File.WriteAllText(path, "{ \"scenes\": [ "); break;
             case "null scenes": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": null, \"unused\": [")); break;
+            case "a null scene": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [null, ")); break;
+            case "a scene outside the tree": File.WriteAllText(path, settings.Replace("\"scenes\": [", "\"scenes\": [\"../../../etc/hostname\", ")); break;
+            case "a product name that is no folder name": File.WriteAllText(path, settings.Replace("\"productName\": \"Mini\"", "\"productName\": \"..\"")); break;
+            case "an entry listed twice":
+                var lines = File.ReadAllLines(path);
+                File.WriteAllLines(path, [.. lines, .. Enumerable.Repeat(lines[^1], 1000)]);
+                break;
+            case "a list that links out of the tree":
+                File.WriteAllText(_game.OutputFor("outside.txt"), "leaked secret\n");
+                File.CreateSymbolicLink(path, _game.OutputFor("outside.txt"));
+                break;
             case "missing signature": File.Delete(path); break;
             case "binary list": File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(300)); break;
-            case "FIFO for a list":
+            case "FIFO for a list" or "FIFO for player.json":
                 File.Delete(path);
                 using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
                 break;
@@ -46,10 +63,12 @@ public sealed class VerifyTests : IDisposable
         }
 
         var verifier = new TreeVerifier();
-        verifier.Verify(output, null);
+        // A verify that waited for a writer to a FIFO would time out here.
+        await Task.Run(() => verifier.Verify(output, null)).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.NotEmpty(verifier.Problems);
         Assert.Contains(verifier.Problems, p => p.Contains(detail) && (p.Contains(Path.GetFileName(file)) || detail.Contains("player.json")));
+        Assert.DoesNotContain(verifier.Problems, p => p.Contains("leaked"));
         Assert.Equal(1, PackCommands.Create().Parse(["verify", output]).Invoke());
     }
 

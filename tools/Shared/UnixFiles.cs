@@ -14,7 +14,7 @@ internal readonly record struct FolderEntry(string Name, FileFacts Facts, bool L
 /// <summary>
 /// File facts the class library does not give: the type of a file (a FIFO looks like an empty
 /// file to it, and opening one for reading blocks until a writer comes), a path with every link
-/// resolved, and an atomic swap of two folders. Off Linux the answers fall back to what the
+/// resolved, an atomic swap of two folders and a lock that ends with its process. Off Linux the answers fall back to what the
 /// class library knows.
 /// </summary>
 internal static class UnixFiles
@@ -38,6 +38,10 @@ internal static class UnixFiles
     private const int DirectoryEntryNameOffset = 19;
     private const byte EntryTypeDirectory = 4;
     private const int ListingBufferBytes = 32 * 1024;
+    private const int LockExclusive = 2;
+    private const int LockNonBlocking = 4;
+    private const int WouldBlock = 11;
+    private const int Interrupted = 4;
 
     /// <summary>The kind of <paramref name="path"/>; with <paramref name="followLinks"/> a link counts as what it leads to.</summary>
     public static FileKind KindOf(string path, bool followLinks = true)
@@ -70,7 +74,7 @@ internal static class UnixFiles
     /// relative to the open folder: a source tree is listed this way on every build.
     /// </summary>
     /// <exception cref="UnauthorizedAccessException">The folder may not be read.</exception>
-    /// <exception cref="IOException">The folder cannot be opened or read.</exception>
+    /// <exception cref="IOException">The folder cannot be opened or read, or holds a name that is not UTF-8.</exception>
     public static List<FolderEntry> ListFolder(string folder)
     {
         if (!OperatingSystem.IsLinux())
@@ -93,6 +97,9 @@ internal static class UnixFiles
                     var name = block.AsSpan(offset + DirectoryEntryNameOffset);
                     name = name[..name.IndexOf((byte)0)];
                     if (name is [(byte)'.'] or [(byte)'.', (byte)'.']) continue;
+                    // A .NET path cannot carry such a name, so the file could be listed but never opened.
+                    if (!System.Text.Unicode.Utf8.IsValid(name))
+                        throw new IOException($"{Path.Join(folder, System.Text.Encoding.UTF8.GetString(name))}: the name is not valid UTF-8, so it cannot be read; rename it");
                     entries.Add(Entry(descriptor, block, offset, name.Length, facts));
                 }
             }
@@ -170,6 +177,43 @@ internal static class UnixFiles
         }
     }
 
+    /// <summary>
+    /// Takes the exclusive lock of an existing folder, waiting while another process holds it
+    /// (<paramref name="waiting"/> hears once that it waits). The lock ends when the result is
+    /// disposed or the process ends, however it ends. Where the folder cannot be opened or the file
+    /// system has no such locks, nothing is locked.
+    /// </summary>
+    public static IDisposable LockFolder(string folder, Action waiting)
+    {
+        if (!OperatingSystem.IsLinux()) return new FolderLock(-1);
+        int descriptor = Open(folder, OpenDirectory | OpenCloseOnExec);
+        if (descriptor < 0) return new FolderLock(-1);
+        if (Flock(descriptor, LockExclusive | LockNonBlocking) == 0) return new FolderLock(descriptor);
+        if (Marshal.GetLastPInvokeError() == WouldBlock)
+        {
+            waiting();
+            int result;
+            while ((result = Flock(descriptor, LockExclusive)) != 0 && Marshal.GetLastPInvokeError() == Interrupted)
+            {
+            }
+            if (result == 0) return new FolderLock(descriptor);
+        }
+        Close(descriptor);
+        return new FolderLock(-1);
+    }
+
+    /// <summary>A held folder lock: the open folder, closed on dispose (-1 when nothing is held).</summary>
+    private sealed class FolderLock(int descriptor) : IDisposable
+    {
+        private int _descriptor = descriptor;
+
+        public void Dispose()
+        {
+            if (_descriptor >= 0) Close(_descriptor);
+            _descriptor = -1;
+        }
+    }
+
     /// <summary>Swaps two existing folders in one step; false when the file system cannot.</summary>
     public static bool TryExchange(string first, string second) =>
         OperatingSystem.IsLinux() && Renameat2(AtCurrentDirectory, first, AtCurrentDirectory, second, RenameExchange) == 0;
@@ -188,6 +232,9 @@ internal static class UnixFiles
 
     [DllImport("libc", EntryPoint = "getdents64", SetLastError = true)]
     private static extern long GetDirectoryEntries(int directory, [Out] byte[] buffer, long bytes);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(int descriptor, int operation);
 
     [DllImport("libc", EntryPoint = "close")]
     private static extern int Close(int descriptor);

@@ -24,7 +24,9 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         var project = GameProject.Load(options.Game);
         CheckVersion(options.Version);
         CheckPlatform(options.Platform);
-        var output = new OutputFolder(options.Out, options.Game);
+        var output = new OutputFolder(options.Out, options.Game, _log);
+        // Taken before anything of a previous output is read, as that may be the output itself.
+        using var writing = output.Lock(parent => _log.WriteLine($"Waiting for the other build writing in {parent} to end"));
         using var keys = DevelopmentKeys.Resolve(options, project, out string? madeKeys);
         if (madeKeys is not null) _log.WriteLine($"Made development keys in {madeKeys}");
         // The previous build's records are read while the sources are listed.
@@ -135,6 +137,9 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             var rules = template.GetComponent<PackingRules>() ?? throw new BuildException(relative, "has no NV.PackingRules component");
             if (rules.ABExtension != PackFormat.Extension)
                 throw new BuildException(relative, $"ABExtension is '{rules.ABExtension}'; bundles are named with {PackFormat.Extension}");
+            // A null entry would stop the mapping with a bare null reference, here and in the client alike.
+            if (typeof(PackingRules).GetFields().FirstOrDefault(f => f.GetValue(rules) is string?[] entries && entries.Contains(null)) is { } list)
+                throw new BuildException(relative, $"{list.Name} holds null; its entries are asset paths");
             return rules;
         }
         catch (DocumentException bad)
@@ -189,10 +194,24 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
         {
             string file = Path.Combine(options.Game, scene);
             if (!File.Exists(file)) throw new BuildException(GameProject.FileName, $"the build list names {scene}, which does not exist");
+            if (IsPackagedTreesOwn(scene))
+                throw new BuildException(GameProject.FileName, $"the build list names {scene}, where the packaged tree keeps files of its own ({PlayerSettings.FileName} and {options.Platform}/); move the scene");
             scenes[scene] = SourcePaths.Read(options.Game, file);
             checks.Check(scene, "scene", scenes[scene]);
         }
         return scenes;
+    }
+
+    /// <summary>
+    /// Whether a scene would be copied over the player settings or into the platform folder, where
+    /// it could overwrite the version file or a bundle. Letter case is ignored, as on the file
+    /// systems of some players.
+    /// </summary>
+    private bool IsPackagedTreesOwn(string scene)
+    {
+        var segments = scene.Split('/').Where(s => s is not ("" or ".")).ToArray();
+        return segments is [var only] && only.Equals(PlayerSettings.FileName, StringComparison.OrdinalIgnoreCase)
+            || segments is [var first, ..] && first.Equals(options.Platform, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string[] References(DocumentChecks checks, StagedAsset document, IReadOnlySet<string> paths)
@@ -242,8 +261,15 @@ internal sealed class Builder(BuildOptions options, IProgress<BuildProgress>? pr
             new AssetBundleManifest.BundleRecord(b.FullName, b.Hash, plan.DependenciesOf(b.Name).Select(d => fullNames[d]).ToArray())));
     }
 
-    private string[] PackagedLanguages(GameProject project) =>
-        options.PackageLanguages ?? project.packagedLanguages ?? LanguageStager.Languages(options.Game);
+    /// <summary>The languages the package ships; one without tables (a typing slip) would quietly ship none.</summary>
+    private string[] PackagedLanguages(GameProject project)
+    {
+        var known = LanguageStager.Languages(options.Game);
+        var chosen = options.PackageLanguages ?? project.packagedLanguages ?? known;
+        if (chosen.FirstOrDefault(l => !known.Contains(l, StringComparer.OrdinalIgnoreCase)) is not { } unknown) return chosen;
+        string detail = $"names the language '{unknown}', which has no folder in {LanguageStager.Folder}/ (there are: {string.Join(", ", known)})";
+        throw options.PackageLanguages is not null ? new OptionException("--package-languages", detail) : new BuildException(GameProject.FileName, "packagedLanguages " + detail);
+    }
 
     private void Report(string stage, int done, int total) => progress?.Report(new BuildProgress(stage, done, total));
 }

@@ -27,6 +27,9 @@ internal sealed class BundlePlan
         {
             var (asset, info) = (staged[i], infos[i]);
             if (info.ab is not { } bundle || info.asset is not { } inner) throw new BuildException(asset.SourceFile, $"'{asset.AssetPath}' cannot be mapped to a bundle");
+            // A rule that drops extensions can turn a folder named "...png" into "..", which would lead out of the trees.
+            if ((SafePath.Problem(bundle) ?? SourcePaths.NameProblem(bundle)) is { } problem)
+                throw new BuildException(asset.SourceFile, $"maps to the bundle '{SafePath.Printable(bundle)}', which the version list cannot carry ({problem}); change the packing rules or rename the folders");
             if (inner != asset.AssetPath && inner != Path.GetFileName(asset.AssetPath))
                 throw new BuildException(asset.SourceFile, $"is looked up as '{inner}' in {bundle}, which a bundle cannot find; move it up to its folder's top level");
             if (!innerNames.TryAdd((bundle, inner), asset))

@@ -37,7 +37,24 @@ internal sealed record GameProject
         if (productName is null || companyName is null || version is null) return "productName, companyName and version must be texts";
         if (scenes is null || scenes.Any(s => s is null)) return "scenes must be a list of scene paths";
         if (packagedLanguages is not null && packagedLanguages.Any(l => l is null)) return "packagedLanguages must be a list of language names";
+        // The player refuses to start with names that are no folder names, and fails every update check with a version it cannot read.
+        if (!Engine.ApplicationInfo.NamesFolders(new Engine.PlayerSettings { productName = productName, companyName = companyName }))
+            return "productName and companyName must each be one folder name (they name the player's writable directory)";
+        if (VersionProblem(version) is { } problem) return $"version '{version}' is not one the player can read ({problem})";
         return scenes.Select(ScenePathProblem).FirstOrDefault(p => p is not null);
+    }
+
+    private static string? VersionProblem(string version)
+    {
+        try
+        {
+            _ = new NV.ResourceVersionInfo(version);
+            return null;
+        }
+        catch (FormatException bad)
+        {
+            return bad.Message;
+        }
     }
 
     // Scenes are copied to the same relative path in the packaged tree, so a path that climbs out

@@ -68,12 +68,15 @@ internal static class LanguageStager
     {
         try
         {
-            return JsonNode.Parse(SourcePaths.Read(game, path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            // A key given twice (a copied line of a table) is reported where it stands.
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
+            return JsonNode.Parse(SourcePaths.Read(game, path), documentOptions: options) as JsonObject
                 ?? throw new BuildException(SourcePaths.Relative(game, path), "expected a JSON object");
         }
         catch (JsonException bad)
         {
-            throw new BuildException(SourcePaths.Relative(game, path), $"malformed JSON at line {bad.LineNumber + 1}: {bad.Message}");
+            string at = bad.LineNumber is { } line ? $" at line {line + 1}" : "";
+            throw new BuildException(SourcePaths.Relative(game, path), $"malformed JSON{at}: {bad.Message}");
         }
     }
 

@@ -10,8 +10,10 @@ internal static class ProtoCompiler
 
     public static StagedAsset? Compile(string game)
     {
-        string root = Path.Combine(game, Folder);
-        var files = SourcePaths.Files(game, root, "*.proto").Select(f => f.Below).ToList();
+        // Absolute, as protoc maps the files given below to this folder by their full paths.
+        string root = Path.GetFullPath(Path.Combine(game, Folder));
+        // Every file is checked, not only the .proto ones: protoc reads whatever a file imports.
+        var files = SourcePaths.Files(game, root).Select(f => f.Below).Where(f => f.EndsWith(".proto", StringComparison.Ordinal)).ToList();
         if (files.Count == 0) return null;
 
         string scratch = Directory.CreateTempSubdirectory("nv-pack-protoc-").FullName;
@@ -21,7 +23,8 @@ internal static class ProtoCompiler
             var start = new ProcessStartInfo(Protoc()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var argument in new[] { "--proto_path=" + root, "--proto_path=" + Path.Combine(AppContext.BaseDirectory, "protoc", "include"), "--include_imports", "--descriptor_set_out=" + output })
                 start.ArgumentList.Add(argument);
-            foreach (var file in files) start.ArgumentList.Add(file);
+            // Given by full path, a name such as "-o..." or "@file" is a file, never an option or a list of arguments for protoc.
+            foreach (var file in files) start.ArgumentList.Add(Path.Combine(root, file));
             using var process = Process.Start(start)!;
             string errors = process.StandardError.ReadToEnd();
             process.WaitForExit();

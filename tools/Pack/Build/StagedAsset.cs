@@ -33,8 +33,11 @@ internal sealed class StagedAsset
     }
 
     /// <summary>A source file staged as it is; <paramref name="stamps"/> may already know its hash.</summary>
+    /// <exception cref="BuildException">The file is larger than a bundle can hold.</exception>
     public static StagedAsset FromFile(string assetPath, string kind, SourceFile file, string sourceFile, SourceStamps stamps) =>
-        new(assetPath, kind, file.Path, sourceFile, file.Stamp, stamps.KnownHash(sourceFile, file.Stamp));
+        file.Stamp.size > Array.MaxLength
+            ? throw new BuildException(sourceFile, $"is {file.Stamp.size:N0} bytes, more than a bundle can hold ({Array.MaxLength:N0}); split it or leave it out")
+            : new(assetPath, kind, file.Path, sourceFile, file.Stamp, stamps.KnownHash(sourceFile, file.Stamp));
 
     public string AssetPath { get; }
     public string Kind { get; }

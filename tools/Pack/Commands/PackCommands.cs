@@ -71,6 +71,7 @@ internal static class PackCommands
         var command = new Command("keygen", "make a bundle secret key and a version-list signing key pair") { output };
         command.SetAction(parse => Run(() =>
         {
+            if (parse.GetValue(output)!.Length == 0) throw new OptionException("--out", OutputFolder.EmptyDetail);
             SigningKeys.Generate(parse.GetValue(output)!);
             AnsiConsole.MarkupLine($"Keys written to [bold]{ConsoleText.Plain(parse.GetValue(output)!)}[/]; keep secret.key and sign.pem private.");
         }));

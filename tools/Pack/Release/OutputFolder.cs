@@ -16,10 +16,16 @@ internal sealed class OutputFolder
     public const string MarkerFile = ".nv-pack-output";
     private const string MarkerText = "Made by nv-pack build. The next build into this folder replaces all of it, or with --previous the files listed below.\n";
     private const long MaxMarkerBytes = 64L * 1024 * 1024;
+    public const string EmptyDetail = "is empty; name the folder to write (an unset variable?)";
 
+    private readonly TextWriter _log;
+
+    /// <param name="log">Hears of an earlier output left behind once a new one is in place.</param>
     /// <exception cref="OptionException">The folder is not one a build may replace.</exception>
-    public OutputFolder(string output, string game)
+    public OutputFolder(string output, string game, TextWriter log)
     {
+        _log = log;
+        if (output.Length == 0) throw new OptionException("--out", EmptyDetail);
         FullPath = UnixFiles.RealPath(output);
         string gameFolder = UnixFiles.RealPath(game);
         if (FullPath == gameFolder) Refuse(output, "is the game folder; choose a folder of its own for the output");
@@ -38,10 +44,24 @@ internal sealed class OutputFolder
     /// <summary>Where the old output waits during the swap on file systems that cannot exchange two folders.</summary>
     private string Aside { get; }
 
+    /// <summary>
+    /// Keeps every other build from working beside the output until disposed: the output, its
+    /// staging folder and its aside all lie in the parent folder, so builds there take turns, a
+    /// later one waiting for the earlier (<paramref name="waiting"/> hears that it waits).
+    /// </summary>
+    public IDisposable Lock(Action<string> waiting)
+    {
+        string parent = Path.GetDirectoryName(FullPath)!;
+        Directory.CreateDirectory(parent);
+        return UnixFiles.LockFolder(parent, () => waiting(parent));
+    }
+
     /// <summary>An empty, marked folder beside the output for the new build; a leftover of a stopped build is removed first.</summary>
     public string PrepareStaging()
     {
-        if (!Directory.Exists(FullPath) && Directory.Exists(Aside)) Directory.Move(Aside, FullPath);
+        // A build stopped in the middle of the swap leaves both folders; an aside alone is the
+        // user's own, such as an earlier output renamed to keep it.
+        if (!Directory.Exists(FullPath) && Directory.Exists(Aside) && Directory.Exists(Staging)) Directory.Move(Aside, FullPath);
         if (Directory.Exists(Staging)) Delete(Staging);
         Directory.CreateDirectory(Staging);
         File.WriteAllBytes(Path.Combine(Staging, MarkerFile), Marker([]));
@@ -52,13 +72,30 @@ internal sealed class OutputFolder
     public void Replace()
     {
         if (!Directory.Exists(FullPath)) Directory.Move(Staging, FullPath);
-        else if (UnixFiles.TryExchange(Staging, FullPath)) Delete(Staging);
+        else if (UnixFiles.TryExchange(Staging, FullPath)) DeleteReplaced(Staging);
         else
         {
             if (Directory.Exists(Aside)) Delete(Aside);
             Directory.Move(FullPath, Aside);
             Directory.Move(Staging, FullPath);
-            Delete(Aside);
+            DeleteReplaced(Aside);
+        }
+    }
+
+    /// <summary>
+    /// Removes the old output once the new one is in place, so the build has succeeded whatever
+    /// happens here; one that cannot be removed (a folder of it read-only, or a mount in it) is left
+    /// and said, as the next build must remove it first.
+    /// </summary>
+    private void DeleteReplaced(string folder)
+    {
+        try
+        {
+            Delete(folder);
+        }
+        catch (Exception stuck) when (stuck is IOException or UnauthorizedAccessException)
+        {
+            _log.WriteLine($"Warning: the new output is in place, but the earlier one, now {folder}, could not be removed ({stuck.Message}); remove it before the next build");
         }
     }
 

@@ -81,8 +81,10 @@ internal sealed class OutputUpdate(OutputFolder output, IReadOnlySet<string> lis
         string target = Path.Combine(output.FullPath, path);
         _checkedFolders.GetOrAdd(Path.GetDirectoryName(target)!, folder =>
         {
+            // Checked before the folder is made, so that none is made where a link leads.
+            if (UnixFiles.RealPath(folder) != folder) throw new BuildException(folder, "is a link inside the output folder; remove it, or build into a new folder");
             Directory.CreateDirectory(folder);
-            return UnixFiles.RealPath(folder) == folder ? true : throw new BuildException(folder, "is a link inside the output folder; remove it, or build into a new folder");
+            return true;
         });
         return target;
     }

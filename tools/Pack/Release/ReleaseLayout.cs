@@ -21,6 +21,7 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     /// sources give the same trees; a bundle whose file no longer has it was written by something else.
     /// </summary>
     public static readonly DateTime WrittenTime = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private const long MaxSignatureBytes = 4096;
 
     public string DataTree => Path.Combine(output.FullPath, DataFolder);
     public string ReleaseTree => ReleaseTreeOf(output.FullPath, options.Platform);
@@ -108,7 +109,11 @@ internal sealed class ReleaseLayout(BuildOptions options, OutputFolder output, G
     {
         string existing = Path.Combine(ReleaseTree, VersionListName(options.Version));
         string existingSignature = existing + VersionListSignature.Extension;
-        if (File.Exists(existing) && File.Exists(existingSignature) && File.ReadAllBytes(existing).AsSpan().SequenceEqual(versionList))
+        // Only plain files of a list's and a signature's size are read: a FIFO would block the build.
+        var list = Tools.UnixFiles.FactsOf(existing, followLinks: false);
+        var signed = Tools.UnixFiles.FactsOf(existingSignature, followLinks: false);
+        if (list.Kind == Tools.FileKind.Regular && list.Size == versionList.Length && signed.Kind == Tools.FileKind.Regular && signed.Size <= MaxSignatureBytes
+            && File.ReadAllBytes(existing).AsSpan().SequenceEqual(versionList))
         {
             var signature = File.ReadAllBytes(existingSignature);
             if (VersionListSignature.Verify(versionList, signature, keys.PublicKeyPem)) return signature;

@@ -23,7 +23,9 @@ internal sealed class SigningKeys(byte[] secretKey, ECDsa signKey) : IDisposable
     /// <summary>
     /// Writes a new key pair and secret key into <paramref name="directory"/>; existing keys are
     /// never replaced. Each file is written in full under a temporary name and then renamed, the
-    /// private signing key last, so a stopped keygen never leaves a short key behind.
+    /// private signing key last, so a stopped keygen never leaves a short key behind. When a file
+    /// cannot be written (a full disk), the ones written before it are removed again: as keys are
+    /// never replaced, a part of a set would refuse every later keygen.
     /// </summary>
     public static void Generate(string directory)
     {
@@ -33,9 +35,25 @@ internal sealed class SigningKeys(byte[] secretKey, ECDsa signKey) : IDisposable
             if (File.Exists(Path.Combine(directory, name))) throw new BuildException(Path.Combine(directory, name), "exists already; keys are never overwritten");
         }
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        WriteNew(Path.Combine(directory, PublicKeyFile), key.ExportSubjectPublicKeyInfoPem() + "\n", Readable);
-        WriteNew(Path.Combine(directory, SecretKeyFile), Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)) + "\n", OwnerOnly);
-        WriteNew(Path.Combine(directory, SignKeyFile), key.ExportPkcs8PrivateKeyPem() + "\n", OwnerOnly);
+        var written = new List<string>();
+        try
+        {
+            foreach (var (name, text, mode) in new[]
+            {
+                (PublicKeyFile, key.ExportSubjectPublicKeyInfoPem(), Readable),
+                (SecretKeyFile, Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)), OwnerOnly),
+                (SignKeyFile, key.ExportPkcs8PrivateKeyPem(), OwnerOnly),
+            })
+            {
+                WriteNew(Path.Combine(directory, name), text + "\n", mode);
+                written.Add(Path.Combine(directory, name));
+            }
+        }
+        catch
+        {
+            foreach (var file in written) File.Delete(file);
+            throw;
+        }
     }
 
     public static SigningKeys Load(string secretKeyFile, string signKeyFile)

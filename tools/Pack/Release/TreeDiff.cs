@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using Tools;
 
 namespace Pack;
@@ -29,15 +30,25 @@ internal static class TreeDiff
         return entries;
     }
 
-    private static Dictionary<string, FileInfo> Files(string root) =>
-        Directory.Exists(root)
-            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => (Path: SourcePaths.Relative(root, f), File: f))
-                .Where(f => f.Path != SourceStamps.FileName).ToDictionary(f => f.Path, f => Plain(f.File), StringComparer.Ordinal)
-            : throw new DirectoryNotFoundException($"{root}: no such folder");
+    private static Dictionary<string, FileInfo> Files(string root)
+    {
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"{root}: no such folder");
+        // Links are listed, not followed: a build writes none, and one may lead out of the tree or round in a loop.
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
+        var files = new FileSystemEnumerable<string>(root, (ref FileSystemEntry entry) => entry.ToFullPath(), options)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory || IsLink(ref entry),
+            ShouldRecursePredicate = (ref FileSystemEntry entry) => !IsLink(ref entry),
+        };
+        return files.Select(f => (Path: SourcePaths.Relative(root, f), File: f))
+            .Where(f => f.Path != SourceStamps.FileName).ToDictionary(f => f.Path, f => Plain(f.File), StringComparer.Ordinal);
+    }
+
+    private static bool IsLink(ref FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) != 0;
 
     // Reading a FIFO would block until a writer came.
     private static FileInfo Plain(string file) =>
-        UnixFiles.KindOf(file) == FileKind.Regular ? new FileInfo(file) : throw new IOException($"{file}: not a plain file");
+        UnixFiles.KindOf(file, followLinks: false) == FileKind.Regular ? new FileInfo(file) : throw new IOException($"{file}: not a plain file");
 
     private static bool SameBytes(FileInfo a, FileInfo b) =>
         a.Length == b.Length && File.ReadAllBytes(a.FullName).AsSpan().SequenceEqual(File.ReadAllBytes(b.FullName));

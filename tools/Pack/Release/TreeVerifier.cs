@@ -38,11 +38,15 @@ internal sealed class TreeVerifier
     private void VerifyPackaged(string data)
     {
         if (Settings(data) is not { } settings) return;
-        var key = SecretKeyOf(settings, Path.Combine(data, PlayerSettings.FileName));
-        if (settings.scenes is null) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scenes must be a list of scene paths");
-        foreach (var scene in settings.scenes ?? [])
+        string file = Path.Combine(data, PlayerSettings.FileName);
+        var key = SecretKeyOf(settings, file);
+        // What the player refuses at start is a problem here too.
+        if (!ApplicationInfo.NamesFolders(settings)) _problems.Add($"{file}: productName and companyName must each be one folder name (they name the writable directory)");
+        if (settings.scenes is null || settings.scenes.Any(s => s is null)) _problems.Add($"{file}: scenes must be a list of scene paths");
+        foreach (var scene in settings.scenes?.OfType<string>() ?? [])
         {
-            if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{Path.Combine(data, PlayerSettings.FileName)}: scene {scene} is missing");
+            if (Path.IsPathRooted(scene) || scene.Replace('\\', '/').Split('/').Contains("..")) _problems.Add($"{file}: the scene '{SafePath.Printable(scene)}' lies outside the packaged data folder");
+            else if (!File.Exists(Path.Combine(data, scene))) _problems.Add($"{file}: scene {scene} is missing");
         }
         string platform = Path.Combine(data, Platform);
         VerifyList(platform, Path.Combine(platform, ResourceBase.VersionFileName), key, missingLanguagesAllowed: true);
@@ -98,9 +102,15 @@ internal sealed class TreeVerifier
             _problems.Add($"{listPath}: no manifest line");
             return;
         }
-        var present = new HashSet<string>(StringComparer.Ordinal);
+        var checkedNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
+            // A list naming one large file a million times would have it read as often.
+            if (!checkedNames.Add(entry.FullName))
+            {
+                _problems.Add($"{listPath}: {entry.FullName} is listed more than once");
+                continue;
+            }
             string file = Path.Combine(platform, entry.FullName);
             if (!File.Exists(file))
             {
@@ -108,7 +118,6 @@ internal sealed class TreeVerifier
                 continue;
             }
             FilesChecked++;
-            present.Add(entry.FullName);
             VerifyFile(file, entry, secretKey);
         }
         VerifyManifest(Path.Combine(platform, entries[0].FullName), entries.Skip(1).Select(e => e.FullName).ToHashSet(StringComparer.Ordinal));
@@ -172,10 +181,13 @@ internal sealed class TreeVerifier
         return null;
     }
 
-    /// <summary>The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block and a huge file would not fit.</summary>
+    /// <summary>
+    /// The bytes of a plain file of at most <paramref name="maxBytes"/>; a FIFO would block, a huge
+    /// file would not fit, and a link in a tree may lead to a file whose lines a problem would show.
+    /// </summary>
     private byte[]? ReadPlain(string path, long maxBytes)
     {
-        if (UnixFiles.KindOf(path) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
+        if (UnixFiles.KindOf(path, followLinks: false) != FileKind.Regular) _problems.Add($"{path}: not a plain file");
         else if (new FileInfo(path).Length is var length && length > maxBytes) _problems.Add($"{path}: {length:N0} bytes, more than such a file can hold ({maxBytes:N0})");
         else return File.ReadAllBytes(path);
         return null;
@@ -183,6 +195,13 @@ internal sealed class TreeVerifier
 
     private PlayerSettings? Settings(string data)
     {
+        string path = Path.Combine(data, PlayerSettings.FileName);
+        // The settings reader would wait on a FIFO for a writer.
+        if (File.Exists(path) && UnixFiles.KindOf(path) != FileKind.Regular)
+        {
+            _problems.Add($"{path}: not a plain file");
+            return null;
+        }
         try
         {
             return PlayerSettings.Load(data);
@@ -210,7 +229,7 @@ internal sealed class TreeVerifier
             pem = Settings(Path.GetDirectoryName(Path.GetFullPath(publicKeyFile))!)?.versionListPublicKey;
             source = $"the public key in {publicKeyFile}";
         }
-        else pem = ReadPlain(publicKeyFile, MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+        else pem = ReadPlain(UnixFiles.RealPath(publicKeyFile), MaxKeyBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
         if (pem is null) return null;
         if (PublicKeyProblem(pem) is not { } problem) return pem;
         _problems.Add($"{source} {problem}");
