@@ -56,6 +56,8 @@ public sealed partial class AssetBundleManifest : Asset
         {
             var stored = JsonSerializer.Deserialize(json, ManifestJson.Default.Stored);
             if (stored?.bundles is null) throw new InvalidDataException($"{source}: the manifest has no bundle list");
+            int broken = Array.FindIndex(stored.bundles, b => b?.Name is null || b.Hash is null || b.Dependencies is null || b.Dependencies.Contains(null));
+            if (broken >= 0) throw new InvalidDataException($"{source}: bundle {broken} of the manifest needs a name, a hash and a list of the names it depends on");
             return new AssetBundleManifest(stored.bundles);
         }
         catch (Exception bad) when (bad is JsonException or ArgumentException)
