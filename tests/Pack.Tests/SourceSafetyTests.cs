@@ -41,7 +41,7 @@ public sealed class SourceSafetyTests : IDisposable
         {
             case "file link out": File.CreateSymbolicLink(path, Path.Combine(_outside, "secret.txt")); break;
             case "folder link out": Directory.CreateSymbolicLink(Path.GetDirectoryName(path)!, _outside); break;
-            case "fifo": Assert.Equal(0, Process.Start("mkfifo", path).WaitForExitAsync().Wait(10_000) ? 0 : 1); break;
+            case "fifo": Assert.True(Process.Start("mkfifo", path).WaitForExit(10_000)); break;
             case "over 2 GiB":
                 using (var sparse = File.Create(path)) sparse.SetLength(1L << 31);
                 break;

@@ -117,7 +117,9 @@ public sealed class LogManagerTests : IDisposable
     public void An_error_logged_on_another_thread_is_uploaded_from_the_main_thread()
     {
         Enable(_server.Http("/log"));
-        Task.Run(() => Log.Error("from a worker")).Wait();
+        var worker = new Thread(() => Log.Error("from a worker"));
+        worker.Start();
+        worker.Join();
         WaitForPosts(1);
         Assert.Equal("from a worker", _server.Records()[0].GetProperty("logError").GetString());
     }

@@ -82,7 +82,7 @@ public sealed class HttpRequestTests : IDisposable
         {
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
-            await stream.ReadAsync(new byte[4096]);
+            _ = await stream.ReadAsync(new byte[4096]);
             await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100000000000\r\n\r\nxxxx"));
             await Task.Delay(2000);
         });

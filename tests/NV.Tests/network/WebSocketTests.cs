@@ -129,7 +129,7 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
-    public void A_close_from_the_peer_is_answered_and_reported_once_after_the_empty_message()
+    public async Task A_close_from_the_peer_is_answered_and_reported_once_after_the_empty_message()
     {
         using var peer = new HostilePeer(HostilePeer.Move.CloseFirst);
         var socket = Open(peer.Url);
@@ -139,7 +139,7 @@ public sealed class WebSocketTests : IDisposable
         Assert.Equal(["open", "message", "close 0"], _events);
         Assert.Empty(Assert.Single(_messages));
         Assert.Equal(5, socket.State());
-        Assert.True(peer.AnsweredClose.Wait(TimeSpan.FromSeconds(10)) && peer.AnsweredClose.Result);
+        Assert.True(await peer.AnsweredClose.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Theory]
