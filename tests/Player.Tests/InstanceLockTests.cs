@@ -22,11 +22,12 @@ public sealed class InstanceLockTests : IDisposable
     {
         string data = Data(), save = Path.Combine(_root, "save");
         // The first player runs until it is killed, so it holds the lock however fast its frames go.
-        var first = Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", data, "--save", save, "--headless"])
+        Process StartFirst() => Process.Start(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "nv-player.dll"), "--data", data, "--save", save, "--headless"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
+        var first = StartFirst();
         try
         {
             var stopwatch = Stopwatch.StartNew();
@@ -34,9 +35,11 @@ public sealed class InstanceLockTests : IDisposable
             do
             {
                 Thread.Sleep(200);
+                // On a busy machine a second player may reach the lock first; the first then refuses and is started again.
+                if (first.HasExited) first = StartFirst();
                 second = PlayerProcess.Run(false, "--data", data, "--save", save, "--headless", "--frames", "1");
             }
-            while (second.ExitCode == 0 && stopwatch.Elapsed < TimeSpan.FromSeconds(30));
+            while (second.ExitCode == 0 && stopwatch.Elapsed < TimeSpan.FromSeconds(60));
 
             Assert.Equal(2, second.ExitCode);
             Assert.Contains($"another nv-player is already running on the writable directory {save}", second.Output);
