@@ -37,11 +37,7 @@ public sealed partial class ResourceManager
 
     private IEnumerator LoadOneBundle(string name)
     {
-        Utilities.ShowABLoadTime(name, "");
-        _loadingAssetList.Add(name);
-        bool secured = IsSecured(name);
-        string path = getABBasePath(name, secured);
-        Log.Info("[ResourceManager] LoadAssetBundle : " + path);
+        string path = StartLoading(name, "LoadAssetBundle", out bool secured);
         AssetBundle? bundle = null;
         if (secured && !FromWritableTree(name))
         {
@@ -103,12 +99,19 @@ public sealed partial class ResourceManager
 
     private void LoadOneBundleNow(string name)
     {
+        string path = StartLoading(name, "DoLoadAssetBundleSyn", out bool secured);
+        Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
+    }
+
+    /// <summary>Marks the bundle as loading and says where it is read from; <paramref name="secured"/> tells whether it must be deciphered.</summary>
+    private string StartLoading(string name, string loader, out bool secured)
+    {
         Utilities.ShowABLoadTime(name, "");
         _loadingAssetList.Add(name);
-        bool secured = IsSecured(name);
+        secured = IsSecured(name);
         string path = getABBasePath(name, secured);
-        Log.Info("[ResourceManager] DoLoadAssetBundleSyn : " + path);
-        Store(name, ReadBundleNow(name, path, secured), "DoLoadAssetBundleSyn");
+        Log.Info($"[ResourceManager] {loader} : {path}");
+        return path;
     }
 
     // The packaged tree of a desktop install is a plain folder: its secured bundles are read at
