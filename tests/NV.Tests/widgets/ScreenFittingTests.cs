@@ -78,6 +78,22 @@ public sealed class ScreenFittingTests : IDisposable
         Assert.Equal(match, scaler.matchWidthOrHeight);
     }
 
+    [Fact]
+    public void A_window_turned_landscape_after_the_canvas_woke_is_fitted_again()
+    {
+        _world.Runtime.Screen.Resize(1080, 2340);
+        var go = new GameObject("Canvas");
+        var scaler = go.AddComponent<CanvasScaler>();
+        go.AddComponent<ScreenSetting>();
+        _world.Runtime.Step();
+        Assert.Equal(0f, scaler.matchWidthOrHeight);
+
+        _world.Runtime.Screen.Resize(1600, 900);
+        _world.Runtime.Step();
+
+        Assert.Equal(1f, scaler.matchWidthOrHeight);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1f)]
     [InlineData(1536, 2048, 3f)]
