@@ -29,6 +29,9 @@ public sealed class GlyphAtlasTextures : IDisposable
         return texture.Texture;
     }
 
+    /// <summary>What a text without ink draws from: the first page, to batch with other text, or white before any glyph made a page.</summary>
+    public Texture FirstPageOrWhite => _atlas.Pages.Count > 0 ? TextureFor(0) : Texture2D.whiteTexture;
+
     public void Dispose()
     {
         foreach (var page in _pages) Object.DestroyImmediate(page.Texture);

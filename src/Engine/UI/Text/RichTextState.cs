@@ -38,7 +38,7 @@ internal sealed class RichTextState
             {
                 if (range.Page != TextPageRange.Solid) return range.Texture;
             }
-            return Runtime.Current.Text.Textures.TextureFor(0);
+            return Runtime.Current.Text.Textures.FirstPageOrWhite;
         }
     }
 

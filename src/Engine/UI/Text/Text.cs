@@ -120,14 +120,12 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>The current layout: one quad per source unit, the lines and the markup-free text.</summary>
     public TextLayout layout => Block.Layout;
 
-    /// <summary>The atlas page of the glyphs; a text without ink shares the first page to batch with other text, or, before any glyph made one, draws from none.</summary>
     public override Texture mainTexture
     {
         get
         {
-            var text = Runtime.Current.Text;
-            if (_pages.Count > 0) return text.Textures.TextureFor(_pages[0].Page);
-            return text.Atlas.Pages.Count > 0 ? text.Textures.TextureFor(0) : base.mainTexture;
+            var textures = Runtime.Current.Text.Textures;
+            return _pages.Count > 0 ? textures.TextureFor(_pages[0].Page) : textures.FirstPageOrWhite;
         }
     }
 

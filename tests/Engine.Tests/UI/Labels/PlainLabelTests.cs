@@ -104,21 +104,23 @@ public sealed class PlainLabelTests
 
     /// <summary>Before any glyph is drawn the atlas has no page; a canvas scale a script set to nothing sensible draws at scale 1.</summary>
     [Theory]
-    [InlineData("   ", 1f)]
-    [InlineData("", 1f)]
-    [InlineData("hello", float.NaN)]
-    [InlineData("hello", float.PositiveInfinity)]
-    public void A_label_without_ink_or_on_a_canvas_of_no_scale_draws_without_an_error(string text, float scaleFactor)
+    [InlineData("   ", 1f, false)]
+    [InlineData("", 1f, false)]
+    [InlineData("", 1f, true)]
+    [InlineData("hello", float.NaN, false)]
+    [InlineData("hello", float.PositiveInfinity, false)]
+    public void A_label_without_ink_or_on_a_canvas_of_no_scale_draws_without_an_error(string text, float scaleFactor, bool rich)
     {
         using var ui = new UiFixture();
         ui.Canvas.scaleFactor = scaleFactor;
         var image = ui.Add<Image>("Backdrop", Vector2.zero, new Vector2(300, 300));
-        var label = Label(ui, text, new Vector2(200, 40));
+        if (rich) ui.Add<RichText>("Rich", Vector2.zero, new Vector2(200, 40)).text = text;
+        var label = Label(ui, rich ? "hello" : text, new Vector2(200, 40));
         ui.World.Step();
         ui.World.Step();
 
         Assert.DoesNotContain(ui.World.Console.ToString().Split('\n'), l => l.StartsWith("EXCEPTION"));
         Assert.Contains(image, ui.Canvas.graphics);
-        Assert.Equal(text.Trim().Length > 0, label.layout.Quads.Any(q => q.HasGlyph));
+        Assert.Equal(label.text.Trim().Length > 0, label.layout.Quads.Any(q => q.HasGlyph));
     }
 }
