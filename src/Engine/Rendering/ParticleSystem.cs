@@ -154,15 +154,25 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>
+    /// Emits the whole particles due over <paramref name="seconds"/>, as many as there is room for;
+    /// the rest of the due ones are dropped. The debt is settled in one step, so a rate too large to
+    /// count down (an infinite one, say) costs no more than a full system, and one that is no number
+    /// emits nothing.
+    /// </summary>
     private void EmitOver(float seconds)
     {
         float emitting = loop ? seconds : MathF.Min(seconds, duration - time);
-        _emissionDebt += emissionRate * emitting;
-        while (_emissionDebt >= 1 - EmissionTolerance)
+        float debt = _emissionDebt + emissionRate * emitting;
+        if (!(debt >= 1 - EmissionTolerance))
         {
-            _emissionDebt -= 1;
-            if (_count < maxParticles) Spawn();
+            _emissionDebt = debt > 0 ? debt : 0;
+            return;
         }
+        float due = MathF.Floor(debt + EmissionTolerance);
+        _emissionDebt = due < int.MaxValue ? Math.Max(0, debt - due) : 0;
+        int spawns = (int)Math.Min(due, Math.Max(0, maxParticles - _count));
+        for (int i = 0; i < spawns; i++) Spawn();
     }
 
     private void Spawn()

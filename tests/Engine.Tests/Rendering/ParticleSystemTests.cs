@@ -20,6 +20,29 @@ public sealed class ParticleSystemTests : IDisposable
         return system;
     }
 
+    /// <summary>A rate too large to count down one particle at a time once froze the frame for ever.</summary>
+    [Theory]
+    [InlineData(float.PositiveInfinity, 50)]
+    [InlineData(1e30f, 50)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(-5f, 0)]
+    public void A_rate_of_no_sensible_size_fills_the_system_at_most_and_a_sensible_one_emits_again_after_it(float rate, int count)
+    {
+        var system = System(s =>
+        {
+            s.emissionRate = rate;
+            s.maxParticles = 50;
+            s.startLifetime = 10;
+        });
+
+        system.Simulate(0.5f);
+        Assert.Equal(count, system.particleCount);
+
+        system.emissionRate = 10;
+        system.Simulate(0.5f, restart: false);
+        Assert.Equal(Math.Min(50, count + 5), system.particleCount);
+    }
+
     [Fact]
     public void Simulating_emits_at_the_rate_moves_particles_and_retires_them_at_the_end_of_their_lives()
     {
