@@ -9,6 +9,10 @@ namespace Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    // Passes of a looping state that one advance fires events for: a speed without bound, or a length
+    // too short to count down from the time reached, would otherwise hold the frame for ever.
+    private const int MaxPassesPerAdvance = 100;
+
     private AnimatorState? _current;
     private float _time;
     private bool _atStart;
@@ -43,14 +47,14 @@ public sealed class Animator : Behaviour
         var state = _current;
         int entry = _entries;
         float step = seconds * speed * state.speed;
-        if (step < 0) return;
+        if (!(step >= 0)) return;
         float from = _time, to = _time + step;
-        while (state.loop && state.length > 0 && to >= state.length)
+        for (int passes = 0; state.loop && state.length > 0 && to >= state.length; passes++)
         {
             Fire(state, from, state.length);
             if (_entries != entry) return;
             from = 0;
-            to -= state.length;
+            to = passes < MaxPassesPerAdvance ? to - state.length : Remainder(to, state.length);
             _atStart = true;
         }
         float end = MathF.Min(to, MathF.Max(state.length, 0));
@@ -60,6 +64,9 @@ public sealed class Animator : Behaviour
         ApplyCurves(state);
         if (!state.loop && to >= state.length && state.next.Length > 0) Play(state.next);
     }
+
+    /// <summary>Where <paramref name="time"/> falls within a pass of <paramref name="length"/>; the start when it is past counting.</summary>
+    private static float Remainder(float time, float length) => float.IsFinite(time) ? time % length : 0;
 
     protected override void Start()
     {

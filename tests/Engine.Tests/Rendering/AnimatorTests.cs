@@ -55,6 +55,24 @@ public sealed class AnimatorTests : IDisposable
         Assert.InRange(animator.GetCurrentAnimatorStateInfo().normalizedTime, 0.15f, 0.25f);
     }
 
+    /// <summary>Both once held the frame for ever, counting the passes down one by one.</summary>
+    [Theory]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(1f, 1e-12f)]
+    [InlineData(float.NaN, 1f)]
+    public void A_speed_without_bound_or_a_pass_too_short_to_count_ends_the_frame_and_playback_goes_on(float speed, float length)
+    {
+        var (animator, relay) = Build(new AnimatorState { name = "Spin", length = length, loop = true, events = [At(0, "Hit")] });
+        animator.speed = speed;
+
+        _world.Step(2, 0.1);
+        animator.speed = 1;
+        _world.Step(1, 0.1);
+
+        Assert.InRange(relay.Calls.Count, 1, 1000);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo().normalizedTime, 0, 1);
+    }
+
     [Fact]
     public void Play_by_name_switches_state_and_an_unknown_name_is_logged_and_ignored()
     {
