@@ -10,6 +10,8 @@ namespace Engine;
 public sealed class ParticleSystem : Behaviour
 {
     private const float SimulationStep = 1f / 60;
+    // Ten minutes: a longer simulation is cut to it rather than hold the frame (an infinite one would never end).
+    private const int MaxSimulationSteps = 36_000;
     // Frame times summed in floats fall a hair short: ten a second for half a second must still make five.
     private const float EmissionTolerance = 1e-4f;
 
@@ -94,7 +96,13 @@ public sealed class ParticleSystem : Behaviour
             if (restart) system.Restart();
             system.isPlaying = true;
             system.isPaused = true;
-            for (float left = seconds; left > 0; left -= SimulationStep) system.Advance(MathF.Min(left, SimulationStep));
+            float steps = MathF.Min(MathF.Ceiling(seconds / SimulationStep), MaxSimulationSteps);
+            for (int step = 0; step < steps; step++)
+            {
+                float left = seconds - step * SimulationStep;
+                if (left <= 0) break;
+                system.Advance(MathF.Min(left, SimulationStep));
+            }
         }
     }
 

@@ -43,6 +43,18 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(Math.Min(50, count + 5), system.particleCount);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e30f)]
+    public void Simulating_an_endless_time_ends_with_the_system_as_a_long_simulation_leaves_it(float seconds)
+    {
+        var system = System();
+
+        system.Simulate(seconds);
+
+        Assert.InRange(system.particleCount, 10, 11); // a second's worth, give or take the one at the edge
+    }
+
     [Fact]
     public void Simulating_emits_at_the_rate_moves_particles_and_retires_them_at_the_end_of_their_lives()
     {

@@ -16,6 +16,21 @@ public sealed class FillGeometryTests
         return (image.LocalIndices.Length / 6, image.CanvasBounds);
     }
 
+    /// <summary>Tiles were stepped through by adding a tile's size, which rounding loses that far out: the frame never ended.</summary>
+    [Fact]
+    public void A_tiled_image_far_from_its_pivot_draws_its_tiles_and_ends_the_frame()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Add<Image>("Tiles", Vector2.zero, new Vector2(8, 100_000));
+        image.sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        image.type = Image.Type.Tiled;
+        image.rectTransform.pivot = new Vector2(0.5f, -1e6f);
+
+        ui.World.Step();
+
+        Assert.Equal(12_500, image.LocalIndices.Length / 6);
+    }
+
     [Fact]
     public void A_horizontal_fill_keeps_the_edge_of_its_origin()
     {

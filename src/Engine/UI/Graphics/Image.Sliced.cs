@@ -54,20 +54,24 @@ public partial class Image
         var r = GetPixelAdjustedRect();
         float tileWidth = s.rect.width / (pixelsPerUnit * _pixelsPerUnitMultiplier);
         float tileHeight = s.rect.height / (pixelsPerUnit * _pixelsPerUnitMultiplier);
-        if (tileWidth <= 0 || tileHeight <= 0) return;
-        if (r.width / tileWidth * (r.height / tileHeight) > MaxTiles)
+        if (!(tileWidth > 0 && tileHeight > 0)) return;
+        float columns = MathF.Ceiling(r.width / tileWidth), rows = MathF.Ceiling(r.height / tileHeight);
+        if (!(columns * rows <= MaxTiles))
         {
             AddSimple(vertexHelper);
             return;
         }
         var uv = s.outerUV;
         Color32 c = color;
-        for (float y = r.yMin; y < r.yMax; y += tileHeight)
+        // Tiles are counted, not stepped through: far from the origin a step as small as a tile is lost in rounding.
+        for (int row = 0; row < rows; row++)
         {
+            float y = r.yMin + row * tileHeight;
             float y2 = MathF.Min(y + tileHeight, r.yMax);
             float v2 = uv.y + (uv.w - uv.y) * (y2 - y) / tileHeight;
-            for (float x = r.xMin; x < r.xMax; x += tileWidth)
+            for (int column = 0; column < columns; column++)
             {
+                float x = r.xMin + column * tileWidth;
                 float x2 = MathF.Min(x + tileWidth, r.xMax);
                 float u2 = uv.x + (uv.z - uv.x) * (x2 - x) / tileWidth;
                 AddQuad(vertexHelper, new Vector2(x, y), new Vector2(x2, y2), c, new Vector4(uv.x, uv.y, u2, v2));
