@@ -40,7 +40,7 @@ public sealed class HostTests : IDisposable
         await server.Client.GetAsync("/login-info?platform=xbox&appver=1.0.0&deviceid=secret-device");
         await Assert.ThrowsAsync<HttpRequestException>(() => server.Client.GetAsync(manifest));
 
-        var lines = server.LogLines[before..];
+        var lines = await server.LogLinesAfter(before, 5);
         Assert.Equal(5, lines.Length);
         Assert.Matches($@"^GET {Regex.Escape(versionFile)} 200 {_tree.Files[_tree.VersionFile].Length}B \d+ms$", lines[0]);
         Assert.Matches(@"^GET /windows/missing\.pack 404 \d+B \d+ms$", lines[1]);

@@ -26,6 +26,17 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Request log lines written so far.</summary>
     public string[] LogLines => _log.Lines;
 
+    /// <summary>
+    /// The <paramref name="count"/> log lines written after the first <paramref name="before"/>,
+    /// waited for: a request is logged once its response is over, which its client may see first.
+    /// </summary>
+    public async Task<string[]> LogLinesAfter(int before, int count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (_log.Lines.Length < before + count && DateTime.UtcNow < deadline) await Task.Delay(10);
+        return _log.Lines[before..];
+    }
+
     public static async Task<RunningServer> StartAsync(string root, string? rulesJson = null)
     {
         string? rulesFile = null;
