@@ -111,10 +111,12 @@ internal sealed class DocumentBuild
     /// <summary>A document names few types many times: each is resolved once and then matched without decoding the name.</summary>
     private Type ResolveType(JsonElement typeElement, JsonPath path)
     {
-        if (typeElement.ValueKind != JsonValueKind.String) _values.ReadString(typeElement, path);
-        foreach (var (name, known) in _types)
+        if (typeElement.ValueKind == JsonValueKind.String)
         {
-            if (typeElement.ValueEquals(name)) return known;
+            foreach (var (name, known) in _types)
+            {
+                if (typeElement.ValueEquals(name)) return known;
+            }
         }
         string typeName = _values.ReadString(typeElement, path);
         if (!_registry.TryResolve(typeName, out var type, out var error)) throw Fault(path, error);

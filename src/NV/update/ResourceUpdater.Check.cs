@@ -134,10 +134,22 @@ public sealed partial class ResourceUpdater
         foreach (var line in _updateVersionAssets!.Skip(1).Where(line => line.Length > 0))
         {
             var file = new ResourceInfo(line);
-            if ((filterLang && IsLangAsset(file.Name)) || !names.Add(file.Name)) continue;
-            if (File.Exists(Path.Combine(ResourceConfig.SaveDataPath, file.FullName)) || File.Exists(Path.Combine(ResourceConfig.AppDataPath, file.FullName))) continue;
+            if ((filterLang && IsLangAsset(file.Name)) || !names.Add(file.Name) || !IsMissing(file.FullName)) continue;
             Log.Warning($"[ResourceUpdater] {SafePath.Printable(file.FullName)} is listed as installed but is missing; it is fetched again");
             yield return file;
+        }
+    }
+
+    /// <summary>Whether a listed file stands in neither tree; a name that cannot lie in them is no lost file (the list's own checks report it).</summary>
+    private static bool IsMissing(string fullName)
+    {
+        try
+        {
+            return !File.Exists(SafePath.Resolve(ResourceConfig.SaveDataPath, fullName)) && !File.Exists(SafePath.Resolve(ResourceConfig.AppDataPath, fullName));
+        }
+        catch (UnsafePathException)
+        {
+            return false;
         }
     }
 
